@@ -1,0 +1,401 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Tolk.Engine.Physics;
+
+/// <summary>
+/// A rigid-body world with triggers, queries and capsule character motion. Knows nothing of scene objects:
+/// bodies carry an <see cref="PhysicsBody.Owner"/> and a <see cref="PhysicsBody.TriggerListener"/> instead.
+/// Single-threaded and deterministic: identical calls give identical results.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    public const int LayerCount = 32;
+
+    /// <summary>Layer mask that accepts every layer.</summary>
+    public const int AllLayers = ~0;
+
+    private const string DisposedText = "The physics world has been disposed.";
+
+    private readonly World _world;
+    private readonly uint[] _layerMasks = new uint[LayerCount];
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _triggers = new();
+    private readonly List<PhysicsBody> _manualGravity = new();
+    private readonly World.WorldStep _preStep;
+    private int _nextId;
+    private bool _stepping;
+    private bool _disposed;
+    private float _skinWidth = 0.01f;
+
+    public PhysicsWorld()
+    {
+        Array.Fill(_layerMasks, uint.MaxValue);
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+
+        var filter = new PairFilter(this);
+        _world.BroadPhaseFilter = filter;
+        _world.NarrowPhaseFilter = filter;
+        _preStep = OnPreStep;
+        _world.PreStep += _preStep;
+        InitQueries();
+    }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set
+        {
+            ThrowIfDisposed();
+            CheckFinite(value, nameof(value));
+            _world.Gravity = value;
+        }
+    }
+
+    /// <summary>Whether resting bodies may sleep; sleeping bodies still report trigger overlaps.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    /// <summary>Gap a moved capsule keeps from what it touches, in metres.</summary>
+    public float SkinWidth
+    {
+        get => _skinWidth;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Skin width must be zero or positive and finite.");
+            }
+
+            _skinWidth = value;
+        }
+    }
+
+    /// <summary>Bodies still in the world, in creation order.</summary>
+    public IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    public PhysicsBody CreateBody(BodyKind kind, ColliderShape shape, Vector3 position, Quaternion rotation, int layer, bool isTrigger, object? owner)
+    {
+        ThrowIfDisposed();
+        if (kind is not (BodyKind.Static or BodyKind.Kinematic or BodyKind.Dynamic))
+        {
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown body kind.");
+        }
+
+        if (!shape.IsValid)
+        {
+            throw new ArgumentException("Shape has no volume; build it with ColliderShape.Box, Sphere or Capsule.", nameof(shape));
+        }
+
+        CheckFinite(position, nameof(position));
+        rotation = CheckRotation(rotation, nameof(rotation));
+        CheckLayer(layer, nameof(layer));
+
+        var body = new PhysicsBody(this, _nextId++, kind, shape, layer, isTrigger, owner);
+        RigidBody rigid = _world.CreateRigidBody();
+        rigid.Tag = body;
+        rigid.MotionType = PhysicsBody.ToMotion(kind);
+        rigid.Orientation = rotation;
+        body.Rigid = rigid;
+
+        // The solver's origin goes to the primitive's centre so that it is also the centre of mass.
+        body.OriginOffset = shape.Center;
+        rigid.Position = position + Vector3.Transform(shape.Center, rotation);
+        body.Proxy = BuildShape(shape, Vector3.Zero);
+        rigid.AddShape(body.Proxy, MassInertiaUpdateMode.Preserve);
+        rigid.SetMassInertia(1f);
+
+        _bodies.Add(body);
+        if (isTrigger)
+        {
+            _triggers.Add(body);
+        }
+
+        return body;
+    }
+
+    /// <summary>Whether bodies on layers <paramref name="a"/> and <paramref name="b"/> touch, trigger each other and see each other by default.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (collide)
+        {
+            _layerMasks[a] |= 1u << b;
+            _layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            _layerMasks[a] &= ~(1u << b);
+            _layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return LayersCollide(a, b);
+    }
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a query mask.</summary>
+    public int GetLayerMask(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return unchecked((int)_layerMasks[layer]);
+    }
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds, then reports trigger changes.</summary>
+    public void Step(float dt)
+    {
+        ThrowIfDisposed();
+        if (_stepping)
+        {
+            throw new InvalidOperationException("Step cannot be called from inside a physics callback.");
+        }
+
+        if (!(dt > 0f) || !float.IsFinite(dt))
+        {
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "Step time must be positive and finite.");
+        }
+
+        _stepping = true;
+        try
+        {
+            _world.Step(dt, false);
+            UpdateTriggers();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    /// <summary>
+    /// Holds <paramref name="body"/> to the world at <paramref name="worldAnchor"/>, turning about
+    /// <paramref name="axis"/>. The body keeps its logical pose; its centre of mass moves to the anchor and
+    /// gravity is applied at the collider's centre, which keeps a hanging body swinging stably.
+    /// </summary>
+    public PhysicsHinge CreateHinge(PhysicsBody body, Vector3 worldAnchor, Vector3 axis)
+    {
+        CheckOwnBody(body, nameof(body));
+        if (body.Kind != BodyKind.Dynamic)
+        {
+            throw new ArgumentException("Only a dynamic body can hang from a hinge.", nameof(body));
+        }
+
+        if (!body.Enabled)
+        {
+            throw new InvalidOperationException("A disabled body cannot be hinged.");
+        }
+
+        if (body.Hinge is not null)
+        {
+            throw new InvalidOperationException("The body already has a hinge.");
+        }
+
+        CheckFinite(worldAnchor, nameof(worldAnchor));
+        Vector3 unitAxis = CheckDirection(axis, nameof(axis));
+
+        RigidBody rigid = body.Rigid;
+        Vector3 position = body.Position;
+        Quaternion rotation = rigid.Orientation;
+        float mass = rigid.Mass;
+
+        body.OriginOffset = Vector3.Transform(worldAnchor - position, Quaternion.Conjugate(rotation));
+        rigid.RemoveShape(body.Proxy, MassInertiaUpdateMode.Preserve);
+        body.Proxy = BuildShape(body.Shape, body.ShapeOffset);
+        rigid.AddShape(body.Proxy, MassInertiaUpdateMode.Preserve);
+        rigid.SetMassInertia(mass);
+        rigid.Position = worldAnchor;
+
+        if (!body.ManualGravity)
+        {
+            body.ManualGravity = true;
+            _manualGravity.Add(body);
+        }
+
+        rigid.AffectedByGravity = false;
+
+        var joint = new HingeJoint(_world, _world.NullBody, rigid, worldAnchor, unitAxis, JointDrive.Motor);
+        var hinge = new PhysicsHinge(joint, body, worldAnchor, unitAxis);
+        body.Hinge = hinge;
+        return hinge;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.PreStep -= _preStep;
+        foreach (PhysicsBody body in _bodies)
+        {
+            body.Hinge?.MarkRemoved();
+            body.MarkRemoved();
+        }
+
+        _bodies.Clear();
+        _triggers.Clear();
+        _manualGravity.Clear();
+        _world.Dispose();
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        ThrowIfDisposed();
+        body.Hinge?.MarkRemoved();
+        _world.Remove(body.Rigid);
+        _bodies.Remove(body);
+        _triggers.Remove(body);
+        _manualGravity.Remove(body);
+        body.MarkRemoved();
+    }
+
+    internal void OnTriggerFlagChanged(PhysicsBody body)
+    {
+        if (body.IsTrigger)
+        {
+            _triggers.Add(body);
+        }
+        else
+        {
+            _triggers.Remove(body);
+        }
+    }
+
+    internal bool LayersCollide(int a, int b) => (_layerMasks[a] & (1u << b)) != 0;
+
+    internal static void CheckLayer(int layer, string paramName)
+    {
+        if ((uint)layer >= LayerCount)
+        {
+            throw new ArgumentOutOfRangeException(paramName, layer, "Layer must be within 0..31.");
+        }
+    }
+
+    internal static void CheckFinite(Vector3 value, string paramName)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+        {
+            throw new ArgumentOutOfRangeException(paramName, value, "Vector must be finite.");
+        }
+    }
+
+    internal static Vector3 CheckDirection(Vector3 value, string paramName)
+    {
+        CheckFinite(value, paramName);
+        float length = value.Length();
+        if (length < 1e-6f)
+        {
+            throw new ArgumentException("Direction must not be zero.", paramName);
+        }
+
+        return value / length;
+    }
+
+    internal static Quaternion CheckRotation(Quaternion value, string paramName)
+    {
+        float lengthSquared = value.LengthSquared();
+        if (!float.IsFinite(lengthSquared) || lengthSquared < 1e-12f)
+        {
+            throw new ArgumentOutOfRangeException(paramName, value, "Rotation must be a finite, non-zero quaternion.");
+        }
+
+        return Quaternion.Normalize(value);
+    }
+
+    private static RigidBodyShape BuildShape(ColliderShape shape, Vector3 offset)
+    {
+        RigidBodyShape primitive = shape.Kind switch
+        {
+            ShapeKind.Box => new BoxShape(shape.Size),
+            ShapeKind.Sphere => new SphereShape(shape.Radius),
+            _ => new CapsuleShape(shape.Radius, 2f * shape.CapsuleHalfSegment),
+        };
+
+        return offset == Vector3.Zero ? primitive : new TransformedShape(primitive, offset);
+    }
+
+    private void CheckOwnBody(PhysicsBody body, string paramName)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(body, paramName);
+        if (body.IsRemoved)
+        {
+            throw new ArgumentException("The body has been removed from its world.", paramName);
+        }
+
+        if (body.Rigid.World != _world)
+        {
+            throw new ArgumentException("The body belongs to another physics world.", paramName);
+        }
+    }
+
+    private void OnPreStep(TimeStep timeStep)
+    {
+        // Bodies whose centre of mass sits at a hinge get their weight at the collider, where it really is.
+        JVector gravity = _world.Gravity;
+        for (int i = 0; i < _manualGravity.Count; i++)
+        {
+            PhysicsBody body = _manualGravity[i];
+            if (!body.InWorld || !body.UseGravity || body.Kind != BodyKind.Dynamic)
+            {
+                continue;
+            }
+
+            RigidBody rigid = body.Rigid;
+            JVector force = gravity * rigid.Mass;
+            JVector point = (Vector3)rigid.Position + Vector3.Transform(body.ShapeOffset, (Quaternion)rigid.Orientation);
+            rigid.AddForce(in force, in point, false);
+        }
+    }
+
+    private void ThrowIfDisposed()
+    {
+        if (_disposed)
+        {
+            throw new ObjectDisposedException(nameof(PhysicsWorld), DisposedText);
+        }
+    }
+
+    private static PhysicsBody? BodyOf(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody: { } rigid } ? rigid.Tag as PhysicsBody : null;
+
+    private sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _owner;
+
+        public PairFilter(PhysicsWorld owner) => _owner = owner;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => Collide(BodyOf(proxyA), BodyOf(proxyB));
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            Collide(shapeA.RigidBody?.Tag as PhysicsBody, shapeB.RigidBody?.Tag as PhysicsBody);
+
+        private bool Collide(PhysicsBody? a, PhysicsBody? b)
+        {
+            if (a is null || b is null)
+            {
+                return true;
+            }
+
+            return !a.IsTrigger && !b.IsTrigger && _owner.LayersCollide(a.Layer, b.Layer);
+        }
+    }
+}
