@@ -1,0 +1,189 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Tolk.Sdk.Analytics;
+
+/// <summary>
+/// Buffers analytics events and appends them to <c>analytics.jsonl</c> in the data folder on
+/// <see cref="SendNow"/>, one JSON object per line:
+/// <c>{"event": name, "params": {...in insertion order...}, "time": UTC ISO-8601}</c>.
+/// Delivery problems never reach the game: events stay buffered and the next send retries.
+/// </summary>
+public sealed class AnalyticsClient
+{
+    public const string FileName = "analytics.jsonl";
+
+    private static AnalyticsClient? _shared;
+
+    private readonly TimeProvider _time;
+    private readonly ArrayBufferWriter<byte> _pending = new(1024);
+    private readonly Utf8JsonWriter _writer;
+    private readonly List<KeyValuePair<string, object>> _scratch = new();
+    private readonly HashSet<string> _seenKeys = new(StringComparer.Ordinal);
+
+    public AnalyticsClient(string dataFolder, TimeProvider? timeProvider = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        _time = timeProvider ?? TimeProvider.System;
+        DataFolderPath = Path.GetFullPath(dataFolder);
+        FilePath = Path.Combine(DataFolderPath, FileName);
+        _writer = new Utf8JsonWriter(_pending);
+    }
+
+    /// <summary>The instance set up by <see cref="Activate"/>.</summary>
+    public static AnalyticsClient Shared =>
+        _shared ?? throw new InvalidOperationException("Analytics is not activated; call AnalyticsClient.Activate first.");
+
+    public static bool IsActivated => _shared is not null;
+
+    /// <summary>Creates the shared instance writing to <paramref name="dataFolder"/>, replacing any earlier one.</summary>
+    public static AnalyticsClient Activate(string dataFolder, TimeProvider? timeProvider = null) =>
+        _shared = new AnalyticsClient(dataFolder, timeProvider);
+
+    /// <summary>Raised with the reason when a send could not write the file.</summary>
+    public event Action<string>? SendFailed;
+
+    public string DataFolderPath { get; }
+    public string FilePath { get; }
+
+    /// <summary>Events reported and not yet written.</summary>
+    public int BufferedCount { get; private set; }
+
+    /// <summary>Why the last send failed, or null after a successful one.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>
+    /// Buffers one event stamped with the current UTC time. Parameter values may be string, int,
+    /// long, float, double or bool; they are written in the order the map enumerates them.
+    /// </summary>
+    public void ReportEvent(string name, IEnumerable<KeyValuePair<string, object>>? parameters)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        // Checked in full before anything is written, so a bad map never leaves half an event.
+        _scratch.Clear();
+        _seenKeys.Clear();
+        if (parameters is not null)
+        {
+            foreach (var pair in parameters)
+            {
+                if (string.IsNullOrEmpty(pair.Key))
+                    throw new ArgumentException("Parameter names must not be empty.", nameof(parameters));
+                if (!_seenKeys.Add(pair.Key))
+                    throw new ArgumentException($"Parameter \"{pair.Key}\" appears more than once.", nameof(parameters));
+                CheckValue(pair.Key, pair.Value);
+                _scratch.Add(pair);
+            }
+        }
+
+        _writer.Reset(_pending);
+        _writer.WriteStartObject();
+        _writer.WriteString("event", name);
+        _writer.WriteStartObject("params");
+        for (var i = 0; i < _scratch.Count; i++)
+            WriteValue(_scratch[i].Key, _scratch[i].Value);
+        _writer.WriteEndObject();
+        _writer.WriteString("time", _time.GetUtcNow().UtcDateTime);
+        _writer.WriteEndObject();
+        _writer.Flush();
+        _pending.Write("\n"u8);
+        _scratch.Clear();
+        BufferedCount++;
+    }
+
+    /// <summary>
+    /// Appends every buffered event to the file. Returns false (and raises <see cref="SendFailed"/>)
+    /// when the file cannot be written; the events then stay buffered for the next send.
+    /// </summary>
+    public bool SendNow()
+    {
+        if (BufferedCount == 0)
+            return true;
+
+        FileStream? stream = null;
+        var startLength = 0L;
+        try
+        {
+            Directory.CreateDirectory(DataFolderPath);
+            stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            startLength = stream.Length;
+            if (startLength > 0)
+            {
+                // A line cut short by an earlier crash must not swallow the first new event.
+                stream.Seek(-1, SeekOrigin.End);
+                if (stream.ReadByte() != '\n')
+                    stream.WriteByte((byte)'\n');
+            }
+
+            stream.Seek(0, SeekOrigin.End);
+            stream.Write(_pending.WrittenSpan);
+            stream.Flush();
+            stream.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Undo a partial append so the retry does not leave a broken line in the file.
+            TryTruncate(stream, startLength);
+            LastError = $"{FileName} could not be written: {ex.Message}";
+            SendFailed?.Invoke(LastError);
+            return false;
+        }
+
+        _pending.Clear();
+        BufferedCount = 0;
+        LastError = null;
+        return true;
+    }
+
+    private static void CheckValue(string key, object? value)
+    {
+        switch (value)
+        {
+            case string or int or long or bool:
+                return;
+            case float f when float.IsFinite(f):
+                return;
+            case double d when double.IsFinite(d):
+                return;
+            case float or double:
+                throw new ArgumentException($"Parameter \"{key}\" is not a finite number.", "parameters");
+            case null:
+                throw new ArgumentException($"Parameter \"{key}\" has no value.", "parameters");
+            default:
+                throw new ArgumentException(
+                    $"Parameter \"{key}\" is a {value.GetType().Name}; only string, int, long, float, double and bool are sent.",
+                    "parameters");
+        }
+    }
+
+    private void WriteValue(string key, object value)
+    {
+        switch (value)
+        {
+            case string s: _writer.WriteString(key, s); break;
+            case int i: _writer.WriteNumber(key, i); break;
+            case long l: _writer.WriteNumber(key, l); break;
+            case float f: _writer.WriteNumber(key, f); break;
+            case double d: _writer.WriteNumber(key, d); break;
+            case bool b: _writer.WriteBoolean(key, b); break;
+        }
+    }
+
+    private static void TryTruncate(FileStream? stream, long length)
+    {
+        if (stream is null)
+            return;
+        try
+        {
+            if (stream.CanWrite && stream.Length > length)
+                stream.SetLength(length);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the next send starts a fresh line after whatever is left.
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+}
