@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Tolk.Engine.Physics;
+
+/// <summary>
+/// A collider backed by a physics body. Static unless a <see cref="Rigidbody"/> on the object says
+/// otherwise; the body follows the transform (kinematic, static) or drives it (dynamic).
+/// Disabling the component or its object takes the body out of queries and triggers at once.
+/// </summary>
+public abstract class PhysicsCollider : Collider, ITriggerListener
+{
+    private bool _isTriggerSet;
+    internal PhysicsBody? Body { get; private set; }
+    private int _transformVersion = -1;
+
+    /// <summary>Offset of the shape from the object's origin, in local space.</summary>
+    public Vector3 Center { get; set; }
+
+    public Rigidbody? AttachedRigidbody { get; private set; }
+
+    /// <summary>The body, created on first use so templates can finish setting the shape.</summary>
+    public PhysicsBody? PhysicsBody => Body;
+
+    protected abstract ColliderShape BuildShape(Vector3 scale);
+
+    protected internal override void Awake()
+    {
+        _isTriggerSet = IsTrigger;
+        EnsureBody();
+    }
+
+    protected internal override void OnEnable()
+    {
+        EnsureBody();
+        if (Body is not null) Body.Enabled = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Body is not null && !Body.IsRemoved) Body.Enabled = false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Body is not null && !Body.IsRemoved) Body.Remove();
+        Body = null;
+        PhysicsSystem.Current?.Unregister(this);
+    }
+
+    /// <summary>Rebuilds the body after a shape or size change.</summary>
+    public void Rebuild()
+    {
+        if (Body is not null && !Body.IsRemoved) Body.Remove();
+        Body = null;
+        EnsureBody();
+    }
+
+    internal void EnsureBody()
+    {
+        if (Body is not null || IsDestroyed) return;
+        var system = PhysicsSystem.Require(GameObject.Runtime);
+        AttachedRigidbody = GetComponentInParent<Rigidbody>();
+        var kind = AttachedRigidbody is null ? BodyKind.Static : AttachedRigidbody.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        var scale = Transform.LossyScale;
+        var shape = BuildShape(scale);
+        var center = Transform.Position + Vector3.Transform(Center * scale, Transform.Rotation);
+        Body = system.World.CreateBody(kind, shape, center, Transform.Rotation, GameObject.Layer, IsTrigger, this);
+        Body.TriggerListener = this;
+        if (AttachedRigidbody is not null) AttachedRigidbody.Attach(this);
+        Body.Enabled = IsActiveAndEnabled || !IsAwake;
+        _transformVersion = -1;
+        system.Register(this);
+    }
+
+    /// <summary>Static and kinematic bodies follow their transform; dynamic ones drive it.</summary>
+    internal void SyncFromTransform()
+    {
+        if (Body is null || Body.Kind == BodyKind.Dynamic) return;
+        if (IsTrigger != _isTriggerSet) { _isTriggerSet = IsTrigger; Body.IsTrigger = IsTrigger; }
+        if (Body.Layer != GameObject.Layer) Body.Layer = GameObject.Layer;
+        var version = Transform.Version;
+        if (version == _transformVersion) return;
+        _transformVersion = version;
+        Body.Position = Transform.Position + Vector3.Transform(Center * Transform.LossyScale, Transform.Rotation);
+        Body.Rotation = Transform.Rotation;
+    }
+
+    internal void SyncToTransform()
+    {
+        if (Body is null || Body.Kind != BodyKind.Dynamic || !Body.Enabled) return;
+        var rotation = Body.Rotation;
+        Transform.Rotation = rotation;
+        Transform.Position = Body.Position - Vector3.Transform(Center * Transform.LossyScale, rotation);
+        _transformVersion = Transform.Version;
+    }
+
+    void ITriggerListener.OnTriggerEnter(PhysicsBody self, PhysicsBody other)
+    {
+        if (other.Owner is Collider c) DispatchTriggerEnter(c);
+    }
+
+    void ITriggerListener.OnTriggerExit(PhysicsBody self, PhysicsBody other)
+    {
+        if (other.Owner is Collider c) DispatchTriggerExit(c);
+    }
+}
+
+public sealed class BoxCollider : PhysicsCollider
+{
+    public Vector3 Size { get; set; } = Vector3.One;
+    protected override ColliderShape BuildShape(Vector3 scale) => ColliderShape.Box(Vector3.Max(Size * scale, new Vector3(0.001f)));
+}
+
+public sealed class SphereCollider : PhysicsCollider
+{
+    public float Radius { get; set; } = 0.5f;
+    protected override ColliderShape BuildShape(Vector3 scale) =>
+        ColliderShape.Sphere(MathF.Max(0.001f, Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
+}
+
+public sealed class CapsuleCollider : PhysicsCollider
+{
+    public float Radius { get; set; } = 0.5f;
+    /// <summary>Total height along local Y, caps included.</summary>
+    public float Height { get; set; } = 2f;
+
+    protected override ColliderShape BuildShape(Vector3 scale)
+    {
+        var r = MathF.Max(0.001f, Radius * MathF.Max(scale.X, scale.Z));
+        return ColliderShape.Capsule(r, MathF.Max(2 * r, Height * scale.Y));
+    }
+}
+
+/// <summary>Makes the object's colliders move: kinematic (moved by code) or dynamic (simulated).</summary>
+public sealed class Rigidbody : Component
+{
+    private PhysicsCollider? _collider;
+    private float _mass = 1f;
+    private bool _useGravity = true;
+
+    public bool IsKinematic { get; set; }
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = value; if (Body is not null) Body.Mass = value; }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set { _useGravity = value; if (Body is not null) Body.UseGravity = value; }
+    }
+
+    internal PhysicsBody? Body => _collider?.Body;
+
+    public Vector3 Velocity
+    {
+        get => Body?.Velocity ?? Vector3.Zero;
+        set { if (Body is not null) Body.Velocity = value; }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Body?.AngularVelocity ?? Vector3.Zero;
+        set { if (Body is not null) Body.AngularVelocity = value; }
+    }
+
+    public void AddForce(Vector3 force) => Body?.AddForce(force);
+    public void AddImpulse(Vector3 impulse) => Body?.AddImpulse(impulse);
+
+    internal void Attach(PhysicsCollider collider)
+    {
+        _collider = collider;
+        if (collider.Body is null || collider.Body.Kind != BodyKind.Dynamic) return;
+        collider.Body.Mass = _mass;
+        collider.Body.UseGravity = _useGravity;
+    }
+
+    /// <summary>The collider whose body this rigidbody moves.</summary>
+    public PhysicsCollider? Collider => _collider;
+}
+
+/// <summary>Holds the object's dynamic body to the world, turning about an axis, with an optional motor.</summary>
+public sealed class Hinge : Component
+{
+    private PhysicsHinge? _hinge;
+
+    /// <summary>World-space point the body turns about.</summary>
+    public Vector3 ConnectedAnchor { get; set; }
+    public Vector3 Axis { get; set; } = Vector3.UnitX;
+    public bool UseMotor { get; set; }
+    public float MotorTargetVelocity { get; set; }
+    public float MotorForce { get; set; } = 1000f;
+    public bool FreeSpin { get; set; }
+
+    public float Angle => _hinge?.AngleDegrees ?? 0f;
+    public float AngularVelocityDegrees => _hinge?.AngularVelocityDegrees ?? 0f;
+
+    /// <summary>Creates the joint now (the body must exist); later motor changes apply at once.</summary>
+    public void Connect()
+    {
+        if (_hinge is not null) return;
+        var rb = GetComponent<Rigidbody>();
+        var collider = rb?.Collider ?? GetComponent<PhysicsCollider>();
+        collider?.EnsureBody();
+        var body = collider?.Body ?? throw new InvalidOperationException("A hinge needs a dynamic collider on its object.");
+        _hinge = PhysicsSystem.Require(GameObject.Runtime).World.CreateHinge(body, ConnectedAnchor, Axis);
+        ApplyMotor();
+    }
+
+    public void ApplyMotor()
+    {
+        if (_hinge is null) return;
+        _hinge.MotorMaxForce = MotorForce;
+        _hinge.MotorTargetVelocityDegrees = MotorTargetVelocity;
+        _hinge.FreeSpin = FreeSpin;
+        _hinge.MotorEnabled = UseMotor && !FreeSpin;
+    }
+
+    protected internal override void Start() => Connect();
+
+    protected internal override void OnDestroy()
+    {
+        if (_hinge is not null && !_hinge.IsRemoved) _hinge.Remove();
+        _hinge = null;
+    }
+}

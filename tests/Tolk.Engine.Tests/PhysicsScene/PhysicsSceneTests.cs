@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tolk.Engine.Hosting;
+using Tolk.Engine.Physics;
+using Xunit;
+
+namespace Tolk.Engine.Tests.PhysicsScene;
+
+public sealed class PhysicsSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public PhysicsSceneTests() => _host.Runtime.Scenes.CreateScene("Test");
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class TriggerLog : Component
+    {
+        public readonly List<string> Events = new();
+        protected override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.Name);
+        protected override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Name);
+    }
+
+    [Fact]
+    public void KinematicBodyMovedByTransformEntersAndLeavesTriggerOnceOnBothSides()
+    {
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new(0, 1, 10);
+        zone.AddComponent<BoxCollider>().Size = new(4, 2, 2);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneLog = zone.AddComponent<TriggerLog>();
+
+        var runner = new GameObject("Runner");
+        runner.Transform.Position = new(0, 1, 0);
+        runner.AddComponent<Rigidbody>().IsKinematic = true;
+        runner.AddComponent<CapsuleCollider>();
+        var runnerLog = runner.AddComponent<TriggerLog>();
+
+        for (var i = 0; i < 120; i++)
+        {
+            runner.Transform.Position += new Vector3(0, 0, 0.2f);
+            _host.Frame();
+        }
+        Assert.Equal(new[] { "enter:Runner", "exit:Runner" }, zoneLog.Events);
+        Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, runnerLog.Events);
+    }
+
+    [Fact]
+    public void DynamicSphereFallsOntoGroundAndItsTransformFollows()
+    {
+        var ground = new GameObject("Ground");
+        ground.AddComponent<BoxCollider>().Size = new(20, 1, 20);
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new(0, 5, 0);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        _host.Seconds(3f);
+        Assert.InRange(ball.Transform.Position.Y, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void DisabledColliderIsNoLongerHitByRays()
+    {
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new(0, 0, 5);
+        var box = wall.AddComponent<BoxCollider>();
+        _host.Frame();
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(box, hit.Collider);
+        Assert.InRange(hit.Distance, 4.49f, 4.51f);
+        box.Enabled = false;
+        Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
+    }
+}
