@@ -19,6 +19,9 @@ public static class GlobalRandom
 
     public static void Seed(int seed) => _generator = new Random(seed);
 
+    /// <summary>A uniform integer from <paramref name="minInclusive"/> to <paramref name="maxExclusive"/> − 1.</summary>
+    public static int Range(int minInclusive, int maxExclusive) => _generator.Next(minInclusive, maxExclusive);
+
     /// <summary>A uniform float between <paramref name="min"/> and <paramref name="max"/>, both ends included.</summary>
     public static float Range(float min, float max)
     {

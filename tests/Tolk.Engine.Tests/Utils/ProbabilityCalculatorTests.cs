@@ -149,6 +149,7 @@ public class ProbabilityCalculatorTests
         {
             var value = GlobalRandom.Range(0f, 2f);
             Assert.InRange(value, 0f, 2f);
+            Assert.InRange(GlobalRandom.Range(0, 3), 0, 2);
         }
     }
 }
