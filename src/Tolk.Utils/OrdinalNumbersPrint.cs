@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Tolk.Utils;
+
+/// <summary>Writes places as English ordinals: 1st, 2nd, 3rd, 4th, 11th, 21st.</summary>
+public static class OrdinalNumbersPrint
+{
+    public static string ToOrdinal(int num)
+    {
+        var digits = num.ToString(CultureInfo.InvariantCulture);
+        if (num <= 0)
+        {
+            return digits;
+        }
+
+        return digits + Suffix(num);
+    }
+
+    private static string Suffix(int num)
+    {
+        switch (num % 100)
+        {
+            case 11:
+            case 12:
+            case 13:
+                return "th";
+        }
+
+        return (num % 10) switch
+        {
+            3 => "rd",
+            2 => "nd",
+            1 => "st",
+            _ => "th",
+        };
+    }
+}
