@@ -83,6 +83,40 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void Disabled_dynamic_body_is_frozen_and_resumes_with_its_velocity()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsBody ball = world.CreateBody(BodyKind.Dynamic, ColliderShape.Sphere(0.5f), new Vector3(0f, 10f, 0f), Quaternion.Identity, 0, false, null);
+        PhysicsScene.Run(world, 30);
+        Vector3 velocity = ball.Velocity;
+        Vector3 position = ball.Position;
+
+        ball.Enabled = false;
+        PhysicsScene.Run(world, 30);
+
+        Assert.Equal(position, ball.Position);
+        Assert.Equal(velocity, ball.Velocity);
+        ball.Enabled = true;
+        world.Step(PhysicsScene.Dt);
+        Assert.True(ball.Position.Y < position.Y + velocity.Y * PhysicsScene.Dt * 0.9f);
+    }
+
+    [Fact]
+    public void Turning_a_body_into_a_trigger_drops_even_a_sleeping_body_resting_on_it()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsBody floor = PhysicsScene.AddFloor(world);
+        PhysicsBody ball = world.CreateBody(BodyKind.Dynamic, ColliderShape.Sphere(0.5f), new Vector3(0f, 0.5f, 0f), Quaternion.Identity, 0, false, null);
+        PhysicsScene.Run(world, 180);
+        Assert.Equal(0.5f, ball.Position.Y, 0.02f);
+
+        floor.IsTrigger = true;
+        PhysicsScene.Run(world, 60);
+
+        Assert.True(ball.Position.Y < -1f);
+    }
+
+    [Fact]
     public void Two_identical_runs_end_in_bitwise_identical_poses()
     {
         Vector3[] first = RunPile();
