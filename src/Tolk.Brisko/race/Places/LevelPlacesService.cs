@@ -19,7 +19,8 @@ public sealed class LevelPlacesService : ILevelPlaces, IDisposable
     private readonly List<CharacterLocomotion> _locomotionBuffer = new();
     private readonly Dictionary<CharacterLocomotion, ReactiveProperty<int>> _places = new();
     private readonly List<CharacterLocomotion> _finishedCharacters = new();
-    private readonly LocoComparer _comparer;
+    // A comparer object would cost a delegate per sort; a cached comparison costs nothing.
+    private readonly Comparison<CharacterLocomotion> _compareLocos;
     private CompositeDisposable? _disposable;
 
     public LevelPlacesService(IMessageBroker messageBroker, LevelFinishMark levelFinishMark, CharactersStorage charactersStorage)
@@ -27,7 +28,7 @@ public sealed class LevelPlacesService : ILevelPlaces, IDisposable
         _messageBroker = messageBroker ?? throw new ArgumentNullException(nameof(messageBroker));
         _levelFinishMark = levelFinishMark ?? throw new ArgumentNullException(nameof(levelFinishMark));
         _charactersStorage = charactersStorage ?? throw new ArgumentNullException(nameof(charactersStorage));
-        _comparer = new LocoComparer(levelFinishMark);
+        _compareLocos = (a, b) => CompareLocos(levelFinishMark, a, b);
     }
 
     public IReadOnlyList<CharacterLocomotion> FinishedCharacters => _finishedCharacters;
@@ -85,13 +86,8 @@ public sealed class LevelPlacesService : ILevelPlaces, IDisposable
         var buffer = _charactersStorage.GetAll(_locomotionBuffer);
         for (var i = buffer.Count - 1; i >= 0; i--)
             if (_finishedCharacters.Contains(buffer[i])) buffer.RemoveAt(i);
-        buffer.Sort(_comparer);
+        buffer.Sort(_compareLocos);
         for (var j = 0; j < buffer.Count; j++)
             if (_places.TryGetValue(buffer[j], out var place)) place.Value = finished + j + 1;
-    }
-
-    private sealed class LocoComparer(LevelFinishMark finishMark) : IComparer<CharacterLocomotion>
-    {
-        public int Compare(CharacterLocomotion? x, CharacterLocomotion? y) => CompareLocos(finishMark, x, y);
     }
 }

@@ -10,7 +10,11 @@ public sealed class WaypointsProgress
 {
     private readonly List<Waypoint> _storage = new();
     private readonly List<Vector3> _localsToPass = new();
-    private readonly DistanceComparer _byDistance = new();
+    private readonly Comparison<Vector3> _byDistance;
+    private LevelFinishMark? _sortMark;
+
+    public WaypointsProgress() =>
+        _byDistance = (a, b) => _sortMark!.GetPlanarDistanceFromLocalPoint(a).CompareTo(_sortMark.GetPlanarDistanceFromLocalPoint(b));
 
     public IReadOnlyList<Waypoint> Waypoints => _storage;
 
@@ -36,9 +40,9 @@ public sealed class WaypointsProgress
             var d = finishMark.GetPlanarDistanceFromLocalPoint(local);
             if (startDistance < d && d < 0f) points.Add(local);
         }
-        _byDistance.Mark = finishMark;
+        _sortMark = finishMark;
         points.Sort(_byDistance);
-        _byDistance.Mark = null;
+        _sortMark = null;
 
         var current = finishMark.ResetSideOffsetAndInverse(currentPosition);
         var currentDistance = finishMark.GetPlanarDistanceFromLocalPoint(current);
@@ -65,13 +69,5 @@ public sealed class WaypointsProgress
     {
         ArgumentNullException.ThrowIfNull(points);
         return GetSegmentsLengthSum(points, points.Count - 1);
-    }
-
-    private sealed class DistanceComparer : IComparer<Vector3>
-    {
-        public LevelFinishMark? Mark;
-
-        public int Compare(Vector3 a, Vector3 b) =>
-            Mark!.GetPlanarDistanceFromLocalPoint(a).CompareTo(Mark.GetPlanarDistanceFromLocalPoint(b));
     }
 }
