@@ -103,7 +103,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         RL.BeginDrawing();
         RL.ClearBackground(ToColor(frame.SkyBottom));
+
+        // The sky is opaque: skipping the blend saves a full-screen read on a software rasteriser.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.DrawRectangleGradientV(0, 0, w, h, ToColor(frame.SkyTop), ToColor(frame.SkyBottom));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Draw3D(frame, w, h);
         DrawOverlay(frame);
 

@@ -10,7 +10,7 @@ public struct SceneLighting
     }
 
     /// <summary>The direction sunlight travels (from the sun toward the scene); normalised by the backend.</summary>
-    public Vector3 Direction = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.35f));
+    public Vector3 Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.5f));
 
     public Color4 Color = new(255, 246, 228);
 
