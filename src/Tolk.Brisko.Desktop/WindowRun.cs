@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
+using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
@@ -19,7 +20,8 @@ public static class WindowRun
         runtime.Seed(settings.Seed);
         GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
-        runtime.AddSystem(new RenderSystem(backend));
+        var input = new RaylibInputBackend();
+        EngineSetup.Install(runtime, backend, new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         BriskoGame.Install(runtime, settings);
 
         var clock = Stopwatch.StartNew();

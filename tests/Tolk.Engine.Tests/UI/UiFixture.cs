@@ -13,9 +13,8 @@ internal sealed class UiFixture : IDisposable
     {
         Host = new HeadlessHost();
         Host.Runtime.Scenes.CreateScene("Ui");
-        Input = new ScriptedInputSource();
-        InputSystem.Install(Host.Runtime, Input);
-        Events = EventSystem.Install(Host.Runtime);
+        Input = Host.Input;
+        Events = Host.Runtime.GetSystem<EventSystem>()!;
         Input.SetScreenSize(screen ?? new Vector2(1920, 1080));
         Host.Frame();
     }
