@@ -12,9 +12,12 @@ public sealed class InMemoryPrefsService : IPrefsService
 
     public int GetInt(string key, int defaultValue = 0) => Store.TryGetValue(key, out var v) ? v : defaultValue;
 
+    public event Action<string, int>? Written;
+
     public void SetInt(string key, int newValue)
     {
         Store[key] = newValue;
         Writes.Add((key, newValue));
+        Written?.Invoke(key, newValue);
     }
 }

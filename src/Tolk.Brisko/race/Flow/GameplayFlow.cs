@@ -32,13 +32,14 @@ public sealed class GameplayFlow : IDisposable
         var broker = ServiceLocator.Get<IMessageBroker>();
         var characters = ServiceLocator.Get<CharactersStorage>();
 
-        // One finish for every branch: connected only once all of them are attached. Take(1) keeps a
-        // stray second message from completing the level twice.
-        var playerFinish = broker.Receive<LevelFinishMarkPassedMessage>()
+        // One finish for every branch: connected only once all of them are attached. Each branch takes
+        // the first finish only, so a stray second message cannot complete the level twice. (Taking
+        // before the publish would complete the shared subject, which cuts the branches' inner waits.)
+        var sharedFinish = broker.Receive<LevelFinishMarkPassedMessage>()
             .Where(characters, static (m, storage) => ReferenceEquals(m.Locomotion, storage.GetPlayer()))
-            .Take(1)
             .AsUnitObservable()
             .Publish();
+        var playerFinish = sharedFinish.Take(1);
 
         Observable<Unit> resultTrigger;
         var boss = ServiceLocator.Resolve<IBossState>();
@@ -68,7 +69,7 @@ public sealed class GameplayFlow : IDisposable
             })
             .AddTo(_disposable);
 
-        playerFinish.Connect().AddTo(_disposable);
+        sharedFinish.Connect().AddTo(_disposable);
 
         var features = ServiceLocator.Resolve<IFeaturesUnlockPlan>();
         var progress = ServiceLocator.Get<GameProgressService>();
