@@ -21,8 +21,8 @@ public sealed class GlobalServicesBootstrap : Component
     private IFeaturesUnlockPlan? _featuresUnlockData;
     private BriskoSettings _settings = null!;
 
-    public static SocialClient Social { get; } = new();
-    public static AttributionClient Attribution { get; } = new();
+    public static SocialClient Social { get; private set; } = new();
+    public static AttributionClient Attribution { get; private set; } = new();
 
     /// <summary>The preference store behind the preferences service, for reporting its problems.</summary>
     public static PrefsStore? Store { get; private set; }
@@ -79,7 +79,12 @@ public sealed class GlobalServicesBootstrap : Component
     }
 
     /// <summary>Forgets the live instance; for a fresh runtime in the same process (tests).</summary>
-    public static void ResetForNewRuntime() => _instance = null;
+    public static void ResetForNewRuntime()
+    {
+        _instance = null;
+        Social = new SocialClient();
+        Attribution = new AttributionClient();
+    }
 }
 
 /// <summary>A service with a start call after construction.</summary>
