@@ -11,6 +11,7 @@ public static class HeadlessRun
     {
         using var host = new HeadlessHost(1f / 60f, settings.Seed);
         GlobalRandom.Generator = host.Runtime.Random;
+        RaceReport.Output = Console.Out;
         BriskoGame.Install(host.Runtime, settings, host.Assistant);
         // A headless run always ends: by its level count, its time limit, or a generous cap per level.
         var limit = options.ExitAfter ?? (options.Levels is { } levels ? levels * 600f : 10f);

@@ -41,6 +41,7 @@ public static class BriskoGame
         Settings = settings;
         Application.DataFolder = settings.DataFolder;
         GlobalServicesBootstrap.ResetForNewRuntime();
+        RaceReport.ResetForNewRuntime();
         Content = ContentLibrary.Load(Application.ContentFolder);
         foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
         Content.RegisterWith(runtime.Assets, LevelTemplateFactory.Create);

@@ -39,6 +39,7 @@ public static class GameScenes
         var bootstrap = new GameObject("GameplaySceneBootstrap");
         bootstrap.AddComponent<GameplaySceneBootstrap>().Configure(content.LevelsData, content.Rewards, content.FlowData, content.NicknamesCsv);
         bootstrap.AddComponent<LevelInstantiator>();
+        bootstrap.AddComponent<RaceReport>();
 
         var light = new GameObject("Sun").AddComponent<SceneLight>();
         light.Lighting.Direction = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
