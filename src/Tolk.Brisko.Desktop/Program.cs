@@ -1,6 +1,48 @@
+using Tolk.Brisko.Shell;
+using Tolk.Engine.Prefs;
+
 namespace Tolk.Brisko.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"brisko: {error}");
+            Console.Error.Write(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(GameOptions.Usage);
+            return 0;
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"brisko: cannot use data folder '{options.DataDir}': {e.Message}");
+            return 2;
+        }
+
+        var settings = new BriskoSettings
+        {
+            DataFolder = dataFolder,
+            Autoplay = options.Autoplay,
+            LevelsToPlay = options.Levels,
+            AdsEnabled = options.AdsEnabled,
+            AdsFillRate = options.AdsFillRate,
+            AdsLatency = options.AdsLatency,
+            AdsFailRate = options.AdsFailRate,
+            AdsStuck = options.AdsStuck,
+            Seed = options.Seed ?? Environment.TickCount,
+        };
+        return options.Headless ? HeadlessRun.Run(options, settings) : WindowRun.Run(options, settings);
+    }
 }

@@ -34,7 +34,7 @@ public sealed class GameObject
     public int Layer { get; set; }
     public Transform Transform { get; }
     public Scene Scene { get; private set; }
-    internal Runtime Runtime { get; }
+    public Runtime Runtime { get; }
     public bool IsDestroyed { get; private set; }
     internal bool IsDestroyQueued { get; set; }
     internal bool IsBeingBuilt { get; set; }

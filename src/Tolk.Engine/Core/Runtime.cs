@@ -66,6 +66,8 @@ public sealed class Runtime : IDisposable
     public LoopTimeProvider GameTimeProvider { get; }
     public LoopTimeProvider RealTimeProvider { get; }
     public Random Random { get; private set; }
+    /// <summary>Loads assets by reference; the game registers its content here.</summary>
+    public Assets.AssetLoader Assets { get; } = new();
     public int TargetFrameRate { get; set; } = 60;
     public bool MultiTouchEnabled { get; set; } = true;
     public bool QuitRequested { get; private set; }

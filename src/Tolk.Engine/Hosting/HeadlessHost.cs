@@ -11,7 +11,15 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new Runtime().MakeCurrent();
         Runtime.Seed(seed);
         Messaging.ReceiverErrors.Install();
+        Renderer = new Rendering.NullRenderBackend();
+        Input = new Engine.Input.ScriptedInputSource();
+        EngineSetup.Install(Runtime, Renderer, Input);
     }
+
+    public Rendering.NullRenderBackend Renderer { get; }
+
+    /// <summary>Scripted pointer and keys; queued events apply on the next frame's input phase.</summary>
+    public Engine.Input.ScriptedInputSource Input { get; }
 
     public Runtime Runtime { get; }
     public float FrameSeconds { get; set; }

@@ -75,7 +75,13 @@ public sealed class PhysicsBody
         set
         {
             PhysicsWorld.CheckLayer(value, nameof(value));
+            if (_layer == value)
+            {
+                return;
+            }
+
             _layer = value;
+            _world.DropContacts(this);
         }
     }
 

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _triggers = new();
     private readonly List<PhysicsBody> _manualGravity = new();
+    private readonly List<Arbiter> _arbiterScratch = new();
     private readonly World.WorldStep _preStep;
     private int _nextId;
     private bool _stepping;
@@ -140,6 +141,13 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _layerMasks[a] &= ~(1u << b);
             _layerMasks[b] &= ~(1u << a);
+            foreach (PhysicsBody body in _bodies)
+            {
+                if (body.Layer == a || body.Layer == b)
+                {
+                    DropContacts(body);
+                }
+            }
         }
     }
 
@@ -276,6 +284,43 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             _triggers.Remove(body);
+        }
+
+        DropContacts(body);
+    }
+
+    /// <summary>
+    /// Forgets the body's current contacts so a changed trigger flag or layer takes effect on the next step;
+    /// the filters alone only judge new pairs.
+    /// </summary>
+    internal void DropContacts(PhysicsBody body)
+    {
+        if (body.IsRemoved)
+        {
+            return;
+        }
+
+        _arbiterScratch.Clear();
+        foreach (Arbiter arbiter in body.Rigid.Contacts)
+        {
+            _arbiterScratch.Add(arbiter);
+        }
+
+        foreach (Arbiter arbiter in _arbiterScratch)
+        {
+            Wake(arbiter.Body1);
+            Wake(arbiter.Body2);
+            _world.Remove(arbiter);
+        }
+
+        _arbiterScratch.Clear();
+    }
+
+    private static void Wake(RigidBody rigid)
+    {
+        if (rigid.MotionType != MotionType.Static)
+        {
+            rigid.SetActivationState(true);
         }
     }
 

@@ -1,0 +1,25 @@
+using Tolk.Brisko.Shell;
+using Tolk.Engine.Hosting;
+using Tolk.Utils;
+
+namespace Tolk.Brisko.Desktop;
+
+/// <summary>The game with no window: fixed 1/60 s frames as fast as the machine allows.</summary>
+public static class HeadlessRun
+{
+    public static int Run(GameOptions options, BriskoSettings settings)
+    {
+        using var host = new HeadlessHost(1f / 60f, settings.Seed);
+        GlobalRandom.Generator = host.Runtime.Random;
+        BriskoGame.Install(host.Runtime, settings);
+        // A headless run always ends: by its level count, its time limit, or a generous cap per level.
+        var limit = options.ExitAfter ?? (options.Levels is { } levels ? levels * 600f : 10f);
+        var seconds = 0.0;
+        while (!host.Runtime.QuitRequested && seconds < limit)
+        {
+            host.Frame();
+            seconds += host.FrameSeconds;
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,71 @@
+using Tolk.Engine.Rendering;
+
+namespace Tolk.Brisko.Authoring;
+
+/// <summary>A kind of course section: checks its parameters and builds itself on the course.</summary>
+public interface ISectionType
+{
+    /// <summary>The name level files use ("run", "water", ...).</summary>
+    string Name { get; }
+
+    /// <summary>The item that crosses it fastest, by its item name, or null for none.</summary>
+    string? SuitedItem { get; }
+
+    void Validate(SectionData section, string file, List<ContentProblem> problems);
+
+    /// <summary>Builds from <see cref="CourseBuilder.Z"/> and moves Z (and GroundY) past the section.</summary>
+    void Build(CourseBuilder course, SectionData section);
+}
+
+/// <summary>The section types by name; the game registers its own at start-up.</summary>
+public static class SectionCatalog
+{
+    private static readonly Dictionary<string, ISectionType> _types = new(StringComparer.Ordinal);
+
+    static SectionCatalog() => Register(new RunSection());
+
+    public static void Register(ISectionType type) => _types[type.Name] = type;
+
+    public static ISectionType? Find(string name) => _types.TryGetValue(name, out var t) ? t : null;
+
+    public static IEnumerable<ISectionType> All => _types.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
+
+    public static void Validate(LevelFile level, List<ContentProblem> problems)
+    {
+        foreach (var s in level.Sections)
+        {
+            var type = Find(s.Type);
+            if (type is null) problems.Add(new(level.FileName, s.Where + ".type", $"unknown section type '{s.Type}' (known: {string.Join(", ", All.Select(t => t.Name))})"));
+            else type.Validate(s, level.FileName, problems);
+        }
+    }
+
+    /// <summary>Checks a number parameter's range; a missing one takes its default.</summary>
+    public static void CheckRange(SectionData s, string name, float min, float max, string file, List<ContentProblem> problems)
+    {
+        if (!s.Parameters.TryGetProperty(name, out var v)) return;
+        if (v.ValueKind != System.Text.Json.JsonValueKind.Number || v.GetSingle() < min || v.GetSingle() > max)
+            problems.Add(new(file, $"{s.Where}.{name}", $"must be a number from {min} to {max}"));
+    }
+}
+
+/// <summary>Plain ground: any item but the wrong one runs at the normal pace.</summary>
+public sealed class RunSection : ISectionType
+{
+    public static readonly Color4 Grass = new(126, 206, 104);
+    public static readonly Color4 Earth = new(150, 112, 78);
+
+    public string Name => "run";
+    public string? SuitedItem => null;
+
+    public void Validate(SectionData section, string file, List<ContentProblem> problems) =>
+        SectionCatalog.CheckRange(section, "length", 4, 200, file, problems);
+
+    public void Build(CourseBuilder course, SectionData section)
+    {
+        var length = section.GetFloat("length", 20);
+        course.AddGround(length, Grass, Earth);
+        course.AddWaypoint(new(0, course.GroundY, course.Z + length * 0.5f));
+        course.Z += length;
+    }
+}

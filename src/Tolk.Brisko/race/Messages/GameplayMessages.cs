@@ -1,0 +1,99 @@
+using Tolk.Brisko.Gameplay;
+using Tolk.Engine;
+using Tolk.Kit;
+
+namespace Tolk.Brisko.Messages;
+
+// Published on the gameplay scene's broker. They hold objects of the running level: never keep one past it.
+
+public enum HookTriggerMessageType
+{
+    Enter = 0,
+    Exit = 1,
+}
+
+/// <summary>The boss is about to take damage from <see cref="Attacker"/>.</summary>
+public sealed class BossBeforeHitMessage(GameObject attacker)
+{
+    public GameObject Attacker { get; } = attacker ?? throw new ArgumentNullException(nameof(attacker));
+}
+
+/// <summary>The player pressed the boss-fight panel.</summary>
+public sealed class BossFightItemUseRequestedMessage(CharacterLocomotion locomotion)
+{
+    public CharacterLocomotion Locomotion { get; } = locomotion ?? throw new ArgumentNullException(nameof(locomotion));
+}
+
+/// <summary>A runner bumped into something; <see cref="Enemy"/> is the enemy controller found on it or its parents, if any.</summary>
+public sealed class BumpRequest(CharacterCoalitionTag coalitionTag, Component? enemy)
+{
+    public CharacterCoalitionTag CoalitionTag { get; } = coalitionTag ?? throw new ArgumentNullException(nameof(coalitionTag));
+    public Component? Enemy { get; } = enemy;
+}
+
+public sealed class ClimbingAxeHitMessage(CharacterLocomotion locomotion)
+{
+    public CharacterLocomotion Locomotion { get; } = locomotion ?? throw new ArgumentNullException(nameof(locomotion));
+}
+
+/// <summary>An enemy is about to take damage, before its death sequence.</summary>
+public sealed class EnemyBeforeHitMessage(GameObject enemy, GameObject attacker)
+{
+    public GameObject Enemy { get; } = enemy ?? throw new ArgumentNullException(nameof(enemy));
+    public GameObject Attacker { get; } = attacker ?? throw new ArgumentNullException(nameof(attacker));
+}
+
+public sealed class FeatureUnlockPanelContinueRequested;
+
+/// <summary>A runner entered or left a hook trigger (<see cref="Trigger"/> is the hook trigger component).</summary>
+public sealed class HookTriggerMessage(CharacterCoalitionTag coalitionTag, Component trigger, HookTriggerMessageType message)
+{
+    public CharacterCoalitionTag CoalitionTag { get; } = coalitionTag ?? throw new ArgumentNullException(nameof(coalitionTag));
+    public Component Trigger { get; } = trigger ?? throw new ArgumentNullException(nameof(trigger));
+    public HookTriggerMessageType Message { get; } = message;
+}
+
+/// <summary>At most once per level, when the result phase begins.</summary>
+public sealed class LevelCompletedMessage;
+
+/// <summary>Once per character, in the first frame its position is past the finish plane.</summary>
+public sealed class LevelFinishMarkPassedMessage(CharacterLocomotion locomotion)
+{
+    public CharacterLocomotion Locomotion { get; } = locomotion ?? throw new ArgumentNullException(nameof(locomotion));
+}
+
+/// <summary>Once per gameplay scene, when the level object exists.</summary>
+public sealed class LevelInstantiatedMessage;
+
+/// <summary>A character is registered and has its display record.</summary>
+public sealed class LevelPlayerReadyMessage(CharacterCoalitionTag coalitionTag)
+{
+    public CharacterCoalitionTag CoalitionTag { get; } = coalitionTag ?? throw new ArgumentNullException(nameof(coalitionTag));
+}
+
+/// <summary>The player touched the level-start panel.</summary>
+public sealed class LevelStartedMessage;
+
+/// <summary>An overlay panel has finished showing; <see cref="SceneName"/> is the scene that holds it.</summary>
+public sealed class OverlayShowedMessage(IOverlayPanel panel, string sceneName)
+{
+    public IOverlayPanel Panel { get; } = panel ?? throw new ArgumentNullException(nameof(panel));
+    public string SceneName { get; } = sceneName ?? throw new ArgumentNullException(nameof(sceneName));
+}
+
+/// <summary>Equip <see cref="ItemType"/> (the kit's item type), or unequip when it is null.</summary>
+public sealed class PlayerEquipUnequipItemSetRequest(object? itemType)
+{
+    public object? ItemType { get; } = itemType;
+    public bool IsUnequip => ItemType is null;
+}
+
+/// <summary>The player confirmed the result screen.</summary>
+public sealed class ResultCompleteRequested;
+
+public sealed class ResultScreenShowedMessage;
+
+public sealed class TutorialStepRequestedMessage(int stepIndex)
+{
+    public int StepIndex { get; } = stepIndex;
+}

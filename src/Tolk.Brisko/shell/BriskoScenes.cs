@@ -1,0 +1,11 @@
+namespace Tolk.Brisko.Shell;
+
+/// <summary>Scene names: a contract with the scene builders.</summary>
+public static class BriskoScenes
+{
+    public const string Gameplay = "GameplayScene";
+    public const string BossFight = "BossFightScene";
+    public const string Result = "ResultScene";
+    public const string FeatureUnlock = "FeatureUnlockScene";
+    public const string Overlay = "OverlayScene";
+}

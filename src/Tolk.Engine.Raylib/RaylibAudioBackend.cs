@@ -1,0 +1,207 @@
+using Raylib_cs;
+using Tolk.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Tolk.Engine.Raylib;
+
+/// <summary>
+/// raylib audio. Without a sound device every call is a no-op (<see cref="Available"/> is false),
+/// so the game runs the same on a silent machine.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    private const int VoicesPerSound = 4;
+    private const int StreamFrames = 4096;
+
+    private readonly Dictionary<string, int> _ids = [];
+    private readonly List<Voice> _sounds = [];
+    private readonly float[] _chunk = new float[StreamFrames];
+    private float[]? _music;
+    private int _musicCursor;
+    private AudioStream _stream;
+    private bool _streamLoaded;
+    private bool _disposed;
+
+    public RaylibAudioBackend()
+    {
+        if (!RL.IsAudioDeviceReady())
+        {
+            RL.InitAudioDevice();
+        }
+
+        Available = RL.IsAudioDeviceReady();
+    }
+
+    public bool Available { get; }
+
+    public int LoadSound(string name, float[] samples, int sampleRate)
+    {
+        AudioArgs.Check(name, samples, sampleRate);
+        if (_ids.TryGetValue(name, out int existing))
+        {
+            return existing;
+        }
+
+        var voice = new Voice { Aliases = new Sound[VoicesPerSound] };
+        if (Available)
+        {
+            fixed (float* data = samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)samples.Length,
+                    SampleRate = (uint)sampleRate,
+                    SampleSize = 32,
+                    Channels = 1,
+                    Data = data,
+                };
+                voice.Aliases[0] = RL.LoadSoundFromWave(wave);
+            }
+
+            // Aliases share the buffer and let one sound overlap itself.
+            for (int i = 1; i < VoicesPerSound; i++)
+            {
+                voice.Aliases[i] = RL.LoadSoundAlias(voice.Aliases[0]);
+            }
+        }
+
+        _sounds.Add(voice);
+        int id = _sounds.Count;
+        _ids.Add(name, id);
+        return id;
+    }
+
+    public void Play(int soundId, float volume = 1f, float pitch = 1f)
+    {
+        if (soundId <= 0 || soundId > _sounds.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(soundId), "No sound was loaded with this id.");
+        }
+
+        if (!Available)
+        {
+            return;
+        }
+
+        Voice v = _sounds[soundId - 1];
+        int pick = v.Next;
+        for (int i = 0; i < VoicesPerSound; i++)
+        {
+            if (!RL.IsSoundPlaying(v.Aliases[i]))
+            {
+                pick = i;
+                break;
+            }
+        }
+
+        Sound s = v.Aliases[pick];
+        RL.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        RL.SetSoundPitch(s, Math.Clamp(pitch, 0.1f, 4f));
+        RL.PlaySound(s);
+        v.Next = (pick + 1) % VoicesPerSound;
+        _sounds[soundId - 1] = v;
+    }
+
+    public void SetMasterVolume(float volume)
+    {
+        if (Available)
+        {
+            RL.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
+    public void PlayMusicLoop(float[] samples, int sampleRate, float volume = 1f)
+    {
+        AudioArgs.Check("music", samples, sampleRate);
+        StopMusic();
+        if (!Available)
+        {
+            return;
+        }
+
+        RL.SetAudioStreamBufferSizeDefault(StreamFrames);
+        _stream = RL.LoadAudioStream((uint)sampleRate, 32, 1);
+        _streamLoaded = true;
+        _music = samples;
+        _musicCursor = 0;
+        RL.SetAudioStreamVolume(_stream, Math.Clamp(volume, 0f, 1f));
+        Update();
+        RL.PlayAudioStream(_stream);
+    }
+
+    public void SetMusicVolume(float volume)
+    {
+        if (_streamLoaded)
+        {
+            RL.SetAudioStreamVolume(_stream, Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
+    public void StopMusic()
+    {
+        if (_streamLoaded)
+        {
+            RL.StopAudioStream(_stream);
+            RL.UnloadAudioStream(_stream);
+            _streamLoaded = false;
+        }
+
+        _music = null;
+    }
+
+    public void Update()
+    {
+        if (!_streamLoaded || _music is null)
+        {
+            return;
+        }
+
+        // raylib zero-fills a short write, so always hand over exactly one sub-buffer.
+        while (RL.IsAudioStreamProcessed(_stream))
+        {
+            for (int i = 0; i < StreamFrames; i++)
+            {
+                _chunk[i] = _music[_musicCursor];
+                _musicCursor = (_musicCursor + 1) % _music.Length;
+            }
+
+            fixed (float* p = _chunk)
+            {
+                RL.UpdateAudioStream(_stream, p, StreamFrames);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        StopMusic();
+        if (Available)
+        {
+            foreach (Voice v in _sounds)
+            {
+                for (int i = 1; i < VoicesPerSound; i++)
+                {
+                    RL.UnloadSoundAlias(v.Aliases[i]);
+                }
+
+                RL.UnloadSound(v.Aliases[0]);
+            }
+
+            RL.CloseAudioDevice();
+        }
+
+        _sounds.Clear();
+    }
+
+    private struct Voice
+    {
+        public Sound[] Aliases;
+        public int Next;
+    }
+}

@@ -1,0 +1,101 @@
+using Raylib_cs;
+
+namespace Tolk.Engine.Raylib;
+
+public sealed record RaylibWindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Tolk";
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>4× MSAA; costs about a third of the frame on a software rasteriser, so off by default.</summary>
+    public bool Msaa { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Frame cap; 0 leaves it uncapped (vsync still applies when on).</summary>
+    public int TargetFps { get; init; } = 60;
+}
+
+/// <summary>The native window and GL context. Needs a display: without one raylib crashes the process.</summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static bool _open;
+
+    private RaylibWindow(RaylibWindowOptions options) => Options = options;
+
+    public RaylibWindowOptions Options { get; }
+
+    public bool IsOpen => _open;
+
+    public static RaylibWindow Open(RaylibWindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (_open)
+        {
+            throw new InvalidOperationException("A window is already open.");
+        }
+
+        if (options.Width <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "Width must be positive.");
+        }
+
+        if (options.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "Height must be positive.");
+        }
+
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set).");
+        }
+
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be created.");
+        }
+
+        // The game owns Escape (pause menus); closing goes through the window button.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        _open = true;
+        return new RaylibWindow(options);
+    }
+
+    public void Close()
+    {
+        if (_open)
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            _open = false;
+        }
+    }
+
+    public void Dispose() => Close();
+}

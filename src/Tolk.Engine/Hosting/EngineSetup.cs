@@ -1,0 +1,27 @@
+using Tolk.Engine.Input;
+using Tolk.Engine.Physics;
+using Tolk.Engine.Rendering;
+using Tolk.Engine.Tweening;
+using Tolk.Engine.UI;
+
+namespace Tolk.Engine.Hosting;
+
+/// <summary>Installs the engine's systems in their phase order; window and headless hosts share it.</summary>
+public static class EngineSetup
+{
+    public static void Install(Runtime runtime, IRenderBackend renderer, IInputSource input)
+    {
+        // Input phase: the snapshot first, then pointer events on it.
+        InputSystem.Install(runtime, input);
+        EventSystem.Install(runtime);
+        PhysicsSystem.Require(runtime);
+        if (runtime.GetSystem<TweenSystem>() is null) runtime.AddSystem(new TweenSystem());
+        var render = runtime.GetSystem<RenderSystem>();
+        if (render is null)
+        {
+            render = new RenderSystem(renderer);
+            runtime.AddSystem(render);
+        }
+        render.AddOverlay(new UiOverlayPainter(runtime));
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Tolk.Engine.UI;
+
+namespace Tolk.Engine.Rendering;
+
+/// <summary>Paints every canvas onto the frame's overlay, in canvas order, in window pixels.</summary>
+public sealed class UiOverlayPainter(Runtime runtime) : IOverlayPainter, IUiPainter
+{
+    private RenderFrame? _frame;
+    private UiVertex[] _scratch = new UiVertex[64];
+
+    public int Order => 0;
+
+    public void Paint(RenderFrame frame, int screenWidth, int screenHeight)
+    {
+        _frame = frame;
+        UiRenderer.PaintAll(runtime, this);
+        _frame = null;
+    }
+
+    private static Color4 ToColor(UiColor c) => Color4.FromVector4(c.ToVector4());
+    private static Rect ToRect(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void FillRect(UiRect rect, UiColor color, float cornerRadius) => _frame!.AddRect(ToRect(rect), ToColor(color), cornerRadius);
+
+    public void DrawImage(string texturePath, UiRect rect, UiRect uvRect, UiColor tint) =>
+        _frame!.AddImage(new TextureRef(texturePath), ToRect(rect), ToRect(uvRect), ToColor(tint));
+
+    public void DrawTriangles(ReadOnlySpan<UI.UiVertex> vertices, string? texturePath)
+    {
+        if (_scratch.Length < vertices.Length) _scratch = new UiVertex[Math.Max(vertices.Length, _scratch.Length * 2)];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            _scratch[i] = new UiVertex(new Vector2(v.Position.X, v.Position.Y), v.Uv0, new Color4(v.Color.R, v.Color.G, v.Color.B, v.Color.A));
+        }
+        _frame!.AddTriangles(_scratch.AsSpan(0, vertices.Length), texturePath is null ? null : new TextureRef(texturePath));
+    }
+
+    public void DrawText(string text, Vector2 pixelPosition, float pixelSize, UiColor color, TextAlignment alignment)
+    {
+        var (align, row) = alignment switch
+        {
+            TextAlignment.UpperLeft => (TextAlign.Left, 0),
+            TextAlignment.UpperCenter => (TextAlign.Center, 0),
+            TextAlignment.UpperRight => (TextAlign.Right, 0),
+            TextAlignment.MiddleLeft => (TextAlign.Left, 1),
+            TextAlignment.MiddleCenter => (TextAlign.Center, 1),
+            TextAlignment.MiddleRight => (TextAlign.Right, 1),
+            TextAlignment.LowerLeft => (TextAlign.Left, 2),
+            TextAlignment.LowerCenter => (TextAlign.Center, 2),
+            _ => (TextAlign.Right, 2),
+        };
+        // The frame places text by its top edge.
+        var top = pixelPosition.Y - row * 0.5f * pixelSize;
+        _frame!.AddText(text, new Vector2(pixelPosition.X, top), pixelSize, ToColor(color), align);
+    }
+
+    public Vector2 MeasureText(string text, float pixelSize) =>
+        _frame?.MeasureText(text, pixelSize) ?? new Vector2(text.Length * pixelSize * 0.55f, pixelSize);
+}

@@ -1,0 +1,46 @@
+using Tolk.Brisko.Desktop;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Desktop;
+
+public sealed class GameOptionsTests
+{
+    [Fact]
+    public void ParsesTheContractOptions()
+    {
+        var o = GameOptions.Parse(new[] { "--data-dir", "/tmp/x", "--seed", "-5", "--screenshot", "a.png", "--at", "2.5", "--exit-after", "3", "--ads", "off" }, out var error);
+        Assert.Null(error);
+        Assert.Equal("/tmp/x", o!.DataDir);
+        Assert.Equal(-5, o.Seed);
+        Assert.Equal("a.png", o.ScreenshotFile);
+        Assert.Equal(2.5f, o.ScreenshotAt);
+        Assert.Equal(3f, o.ExitAfter);
+        Assert.False(o.AdsEnabled);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--nope'", "--nope")]
+    [InlineData("option --seed needs a value", "--seed")]
+    [InlineData("option --seed takes a whole number, not 'x'", "--seed", "x")]
+    [InlineData("option --at takes a number from 0 to 86400, not '-1'", "--at", "-1")]
+    [InlineData("option --ads takes on or off, not 'maybe'", "--ads", "maybe")]
+    [InlineData("option --ads-fill-rate takes a number from 0 to 1, not '2'", "--ads-fill-rate", "2")]
+    [InlineData("option --levels needs --autoplay", "--levels", "3")]
+    [InlineData("option --screenshot needs a window (drop --headless)", "--headless", "--screenshot", "a.png")]
+    [InlineData("option --data-dir needs a value", "--data-dir", "--headless")]
+    public void RejectsMistakesWithAMessageThatNamesThem(string expected, params string[] args)
+    {
+        Assert.Null(GameOptions.Parse(args, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void WrongOptionExitsWithCodeTwo() => Assert.Equal(2, Program.Main(new[] { "--bogus" }));
+
+    [Fact]
+    public void UsageListsEveryOption()
+    {
+        foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--help" })
+            Assert.Contains(name, GameOptions.Usage);
+    }
+}
