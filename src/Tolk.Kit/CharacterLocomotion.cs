@@ -41,6 +41,10 @@ public class CharacterLocomotion : Component
     private Quaternion _platformRotation;
     private bool _platformPrimed;
     private Vector3 _moveDirection;
+    private float _capsuleRadius = 0.4f;
+    private float _capsuleHeight = 1.8f;
+    private bool _ownCapsule;
+    private bool _platformFromGround;
 
     // ---- configuration ----
 
@@ -53,9 +57,29 @@ public class CharacterLocomotion : Component
     /// <summary>Degrees per second the character turns toward its move direction.</summary>
     public float RotationSpeed { get; set; } = 540f;
 
-    /// <summary>Capsule size used when the locomotion adds its own collider.</summary>
-    public float CapsuleRadius { get; set; } = 0.4f;
-    public float CapsuleHeight { get; set; } = 1.8f;
+    /// <summary>Radius of the capsule the locomotion adds when its object has none; changing it reshapes that capsule.</summary>
+    public float CapsuleRadius
+    {
+        get => _capsuleRadius;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Capsule radius must be above 0.");
+            _capsuleRadius = value;
+            ReshapeOwnCapsule();
+        }
+    }
+
+    /// <summary>Height, caps included, of the capsule the locomotion adds; its bottom sits at the object's origin.</summary>
+    public float CapsuleHeight
+    {
+        get => _capsuleHeight;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Capsule height must be above 0.");
+            _capsuleHeight = value;
+            ReshapeOwnCapsule();
+        }
+    }
 
     /// <summary>Decay (per second) of forces added without one of their own.</summary>
     public float ExternalForceDamping { get; set; } = 4f;
@@ -196,24 +220,26 @@ public class CharacterLocomotion : Component
     public void StartAbility(Ability ability) => TryStartAbility(ability);
 
     /// <summary>
-    /// Starts <paramref name="ability"/> unless it is active already, cannot start, or an active ability blocks it.
-    /// With <paramref name="ignoreCanStartCheck"/> only the blocking rule applies.
+    /// Starts <paramref name="ability"/> unless it is active already, disabled, cannot start, or an active
+    /// ability blocks it. <paramref name="ignoreCanStartCheck"/> skips the ability's own check and
+    /// <paramref name="ignoreBlocking"/> the other abilities' blocking. Listeners hear of the start
+    /// before the ability's started hook runs, so a stop from inside that hook reaches them in order.
     /// </summary>
-    public bool TryStartAbility(Ability ability, bool ignoreCanStartCheck = false)
+    public bool TryStartAbility(Ability ability, bool ignoreCanStartCheck = false, bool ignoreBlocking = false)
     {
         CheckOwn(ability);
         if (ability.IsActive || !ability.Enabled) return false;
         if (!ignoreCanStartCheck && !ability.CanStartAbility()) return false;
-        if (IsBlocked(ability)) return false;
+        if (!ignoreBlocking && IsBlocked(ability)) return false;
 
         StopActiveFor(ability, _abilities);
         StopActiveFor(ability, _itemAbilities);
 
         ability.IsActive = true;
         ability.ActiveTime = 0f;
-        ability.AbilityStarted();
         if (ability is ItemAbility item) ItemAbilityActiveChanged?.Invoke(item, true);
         else AbilityActiveChanged?.Invoke(ability, true);
+        ability.AbilityStarted();
         return true;
     }
 
@@ -317,6 +343,7 @@ public class CharacterLocomotion : Component
     /// <summary>Rides <paramref name="platform"/>: each step the character follows its movement. Null stops riding.</summary>
     public void SetMovingPlatform(Transform? platform)
     {
+        _platformFromGround = false;
         if (_platform == platform) return;
         _platform = platform;
         _platformPrimed = false;
@@ -331,6 +358,24 @@ public class CharacterLocomotion : Component
         _externalForce = Vector3.Zero;
         if (_platform is not null) PrimePlatform();
         SyncBody();
+    }
+
+    private void ReshapeOwnCapsule()
+    {
+        if (!_ownCapsule || _capsule is null || _capsule.IsDestroyed) return;
+        _capsule.Radius = _capsuleRadius;
+        _capsule.Height = MathF.Max(_capsuleHeight, 2f * _capsuleRadius);
+        _capsule.Center = new Vector3(0, _capsule.Height * 0.5f, 0);
+        _capsule.Rebuild();
+        _body = _capsule.PhysicsBody;
+    }
+
+    /// <summary>Whether solid ground lies within <paramref name="distance"/> below the capsule.</summary>
+    public bool IsGroundWithin(float distance)
+    {
+        if (_body is null || _body.IsRemoved || !_body.Enabled || _world is null) return false;
+        SyncBody();
+        return _world.ProbeGround(_body, distance, ColliderLayerMask, out _);
     }
 
     // ---- component lifecycle ----
@@ -359,7 +404,8 @@ public class CharacterLocomotion : Component
         _capsule = GetComponent<CapsuleCollider>();
         if (_capsule is null)
         {
-            _capsule = new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight * 0.5f, 0) };
+            _capsule = new CapsuleCollider { Radius = _capsuleRadius, Height = _capsuleHeight, Center = new Vector3(0, _capsuleHeight * 0.5f, 0) };
+            _ownCapsule = true;
             GameObject.AddComponent(_capsule);
         }
         else if (rebuild || _capsule.PhysicsBody is null || _capsule.PhysicsBody.Kind != BodyKind.Kinematic)
@@ -454,6 +500,7 @@ public class CharacterLocomotion : Component
         ApplyBodyToTransform();
 
         UpdateGrounded(result);
+        RideGroundPlatform();
         if ((result.Flags & CollisionFlags.Above) != 0 && GravityAmount > 0f) GravityAmount = 0f;
         // Sliding into a wall kills the push along it, as it would a body.
         if ((result.Flags & CollisionFlags.Sides) != 0 && result.HitNormal != Vector3.Zero)
@@ -572,6 +619,18 @@ public class CharacterLocomotion : Component
         Grounded = grounded;
         if (grounded) GravityAmount = 0f;
         _ = wasGrounded;
+    }
+
+    /// <summary>Standing on an object of the moving-platform layer rides it until the character leaves it.</summary>
+    private void RideGroundPlatform()
+    {
+        if (_platform is not null && !_platformFromGround) return;
+        var ground = Grounded && GroundCollider is { } c && c.GameObject.Layer == LayerManager.MovingPlatform ? c.Transform : null;
+        if (ground == _platform) return;
+        _platform = ground;
+        _platformFromGround = ground is not null;
+        _platformPrimed = false;
+        if (ground is not null) PrimePlatform();
     }
 
     private Vector3 PlatformDisplacement()

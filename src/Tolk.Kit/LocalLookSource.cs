@@ -7,7 +7,7 @@ namespace Tolk.Kit;
 public class LocalLookSource : Component
 {
     /// <summary>What the character looks at; null looks ahead.</summary>
-    public Transform? Target { get; set; }
+    public Transform? LookTarget { get; set; }
 
     /// <summary>Height of the eyes above the character's origin.</summary>
     public float EyeHeight { get; set; } = 1.6f;
@@ -18,7 +18,7 @@ public class LocalLookSource : Component
     public Vector3 LookOrigin => Transform.Position + Transform.Up * EyeHeight;
 
     public Vector3 LookPosition =>
-        Target is { GameObject.IsDestroyed: false } target ? target.Position : LookOrigin + Transform.Forward * LookDistance;
+        LookTarget is { GameObject.IsDestroyed: false } target ? target.Position : LookOrigin + Transform.Forward * LookDistance;
 
     /// <summary>Unit direction from <paramref name="origin"/> to the look position.</summary>
     public Vector3 LookDirection(Vector3 origin)

@@ -17,7 +17,7 @@ public static class KitEvents
 /// order they registered; a handler registered during a call waits for the next one, one removed during a
 /// call is skipped. Executing allocates nothing: keep the delegates you register to unregister them.
 /// </summary>
-public static class EventHandler
+public static class NamedEventHandler
 {
     private static readonly object Global = new();
     private static readonly Dictionary<Key, HandlerList> Handlers = new();
@@ -220,5 +220,23 @@ public static class EventHandler
         var n = 0;
         foreach (var d in list.Delegates) if (d is not null) n++;
         return n;
+    }
+}
+
+/// <summary>
+/// Put next to an animator: an animation event calling <see cref="ExecuteEvent"/> with a string
+/// parameter raises that named event on the character (the nearest locomotion's object, or this
+/// object), so abilities can listen through <see cref="NamedEventHandler"/>.
+/// </summary>
+public sealed class AnimatorEventRelay : Component
+{
+    private GameObject? _target;
+
+    /// <summary>Animation-event target: raises <paramref name="eventName"/> on the character.</summary>
+    public void ExecuteEvent(string eventName)
+    {
+        if (string.IsNullOrEmpty(eventName)) return;
+        _target ??= GetComponentInParent<CharacterLocomotion>()?.GameObject ?? GameObject;
+        NamedEventHandler.ExecuteEvent(_target, eventName);
     }
 }
