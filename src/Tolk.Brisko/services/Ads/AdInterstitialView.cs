@@ -98,7 +98,7 @@ public sealed class AdInterstitialView : Component
         Label("Title", card.Transform, "Advertisement", 84, new Vector2(0, 90), UiColor.White);
         Label("Subtitle", card.Transform, "The race goes on when this ad closes", 40, new Vector2(0, -60), UiColor.White);
 
-        var close = Child("Close", backdrop.Transform);
+        var close = Child("AdCloseButton", backdrop.Transform);
         close.AnchorMin = close.AnchorMax = Vector2.One;
         close.Pivot = Vector2.One;
         close.AnchoredPosition = new Vector2(-48, -48);
