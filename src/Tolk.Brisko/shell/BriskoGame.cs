@@ -19,10 +19,8 @@ public sealed class BriskoSettings
     public bool AdsStuck { get; init; }
     public int Seed { get; init; }
 
-    // Local stand-in values; a release build takes its own from the environment (see Desktop).
+    // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
     public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
-    public string AdsSdkKey { get; init; } = "l2hpChYgCfrL1spNxnyVmihA_2O76UMFxFkM_R5Kjp1vRt-1fjORS_6ilI8ihN5KXSc7Tvo_hBKqFYY_kv5ZJr";
-    public string InterstitialAdUnitId { get; init; } = "d8dbc74254770f58";
 }
 
 /// <summary>Installs the game into a runtime: content, resources, scenes and the first scene.</summary>

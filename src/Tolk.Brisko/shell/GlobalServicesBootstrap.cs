@@ -3,6 +3,8 @@ using Tolk.Brisko.Services;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Prefs;
+using Tolk.Sdk.Ads;
+using Tolk.Sdk.Analytics;
 using Tolk.Sdk.Attribution;
 using Tolk.Sdk.Social;
 
@@ -26,9 +28,6 @@ public sealed class GlobalServicesBootstrap : Component
 
     /// <summary>The preference store behind the preferences service, for reporting its problems.</summary>
     public static PrefsStore? Store { get; private set; }
-
-    /// <summary>Builds the ad service from the settings and the pause service; the game sets it at install.</summary>
-    public static Func<BriskoSettings, IGamePauseService, IInterstitialService>? InterstitialFactory { get; set; }
 
     public static Prefab CreateTemplate(BriskoSettings settings, IFeaturesUnlockPlan? featuresUnlockData) =>
         new(ResourcePath, go =>
@@ -60,10 +59,14 @@ public sealed class GlobalServicesBootstrap : Component
         ServiceLocator.Register<IGamePauseService>(pause);
         pause.AddTo(this);
 
-        var ads = InterstitialFactory?.Invoke(_settings, pause) ?? new NoInterstitialService();
-        ServiceLocator.Register(ads);
-        if (ads is IDisposable disposableAds) disposableAds.AddTo(this);
-        if (ads is IRunnable runnable) runnable.Run();
+        var adsSettings = AdsServiceSettings.FromGame(_settings);
+        adsSettings.Validate();
+        var mediation = new AdsMediation(adsSettings.Mediation);
+        AdInterstitialView.Install(mediation);
+        var ads = new AdsInterstitialService(adsSettings.SdkKey, adsSettings.AdUnitId, pause, mediation);
+        ServiceLocator.Register<IInterstitialService>(ads);
+        ads.AddTo(this);
+        ads.Run();
 
         Store = new PrefsStore(_settings.DataFolder);
         ServiceLocator.Register<IPrefsService>(new LocalPrefsService(Store));
@@ -71,6 +74,8 @@ public sealed class GlobalServicesBootstrap : Component
         ServiceLocator.Register(new GameProgressService(prefs));
         ServiceLocator.Register(new CurrencyService(prefs));
         if (_featuresUnlockData is not null) ServiceLocator.Register(_featuresUnlockData);
+        var analytics = AnalyticsClient.Activate(_settings.DataFolder);
+        ServiceLocator.Register<IAnalyticsService>(new SdkAnalyticsService(analytics));
     }
 
     protected override void OnDestroy()
@@ -85,18 +90,4 @@ public sealed class GlobalServicesBootstrap : Component
         Social = new SocialClient();
         Attribution = new AttributionClient();
     }
-}
-
-/// <summary>A service with a start call after construction.</summary>
-public interface IRunnable
-{
-    void Run();
-}
-
-/// <summary>Ads switched off: nothing is ever ready.</summary>
-public sealed class NoInterstitialService : IInterstitialService
-{
-    public event Action? DismissedInterstitial { add { } remove { } }
-
-    public bool TryShow() => false;
 }
