@@ -1,0 +1,38 @@
+using R3;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Shell;
+using Tolk.Engine;
+using Tolk.Engine.Messaging;
+using Tolk.Kit;
+
+namespace Tolk.Brisko.Characters;
+
+/// <summary>On a runner: when this runner's shot hits an enemy, pays the enemy-hit reward and shows a hit effect there.</summary>
+public sealed class EnemyHitFeedback : Component
+{
+    private CharacterLocomotion? _locomotion;
+    private Prefab? _enemyHitTemplate;
+    private CurrencyService? _currency;
+    private CurrencyRewardsData? _rewards;
+
+    public CharacterLocomotion? Locomotion { get => _locomotion; set => _locomotion = value; }
+    public Prefab? EnemyHitTemplate { get => _enemyHitTemplate; set => _enemyHitTemplate = value; }
+
+    protected override void Start()
+    {
+        _currency = ServiceLocator.Get<CurrencyService>();
+        _rewards = ServiceLocator.Get<CurrencyRewardsData>();
+        ServiceLocator.Get<IMessageBroker>().Receive<EnemyBeforeHitMessage>()
+            .Subscribe(this, static (m, self) => self.OnEnemyHit(m))
+            .AddTo(this);
+    }
+
+    private void OnEnemyHit(EnemyBeforeHitMessage message)
+    {
+        var attacker = message.Attacker.GetComponent<CharacterLocomotion>();
+        if (attacker is null || attacker != _locomotion) return;
+        _currency!.Coins.Value += _rewards!.EnemyHitReward;
+        var enemy = message.Enemy.Transform;
+        _enemyHitTemplate?.Instantiate(enemy.Position, enemy.Rotation);
+    }
+}
