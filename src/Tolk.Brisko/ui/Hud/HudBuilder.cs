@@ -107,10 +107,10 @@ public static class HudBuilder
 
     private static Announcer BuildAnnouncer(Transform parent)
     {
-        var rt = Rect("Announcer", parent, new Vector2(0.5f, 0.7f), HudWidgets.Centre, Vector2.Zero, new Vector2(700, 160));
+        var rt = Rect("Announcer", parent, new Vector2(0.5f, 0.7f), HudWidgets.Centre, Vector2.Zero, new Vector2(560, 128));
         rt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         Capsule(rt, new UiColor(0.85f, 0.15f, 0.2f, 0.85f));
-        Label(Fill("Label", rt.Transform), "OUCH!", 104, TextAlignment.MiddleCenter, UiColor.White);
+        Label(Fill("Label", rt.Transform), "OUCH!", 84, TextAlignment.MiddleCenter, UiColor.White);
         rt.GameObject.AddComponent<Animator>().Controller = HudAnimations.Announcer;
         return rt.GameObject.AddComponent<Announcer>();
     }
