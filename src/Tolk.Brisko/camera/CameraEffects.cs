@@ -6,6 +6,7 @@ using Tolk.Engine.Cameras;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Tweening;
 using Tolk.Kit;
+using Tolk.Kit.Abilities;
 
 namespace Tolk.Brisko.Effects;
 
@@ -14,14 +15,13 @@ public sealed class CameraEffects : Component
 {
     public const float AbilityUseShakeDelaySeconds = 0.1f;
 
-    private readonly Action<object, bool> _onItemAbilityActiveChanged;
+    private readonly Action<ItemAbility, bool> _onItemAbilityActiveChanged;
     private readonly Action _shakeAbilityUseNow;
     private CharacterLocomotion? _locomotion;
     private ImpulseSource? _shakeAbilityUse;
     private ImpulseSource? _shakePlayerBump;
     private ImpulseSource? _shakeClimbingAxeHit;
-    private IRunnerAbilityFeed? _abilityFeed;
-    private IRunnerAbilityFeed? _subscribedFeed;
+    private CharacterLocomotion? _subscribed;
 
     public CameraEffects()
     {
@@ -54,23 +54,16 @@ public sealed class CameraEffects : Component
         set => _shakeClimbingAxeHit = value;
     }
 
-    /// <summary>Where item-ability changes come from; by default the feed on the runner's object.</summary>
-    public IRunnerAbilityFeed? AbilityFeed
-    {
-        get => _abilityFeed ?? _locomotion?.GetComponent<IRunnerAbilityFeed>();
-        set => _abilityFeed = value;
-    }
-
     protected override void OnEnable()
     {
-        _subscribedFeed = AbilityFeed;
-        if (_subscribedFeed is not null) _subscribedFeed.ItemAbilityActiveChanged += _onItemAbilityActiveChanged;
+        _subscribed = _locomotion;
+        if (_subscribed is not null) _subscribed.ItemAbilityActiveChanged += _onItemAbilityActiveChanged;
     }
 
     protected override void OnDisable()
     {
-        if (_subscribedFeed is not null) _subscribedFeed.ItemAbilityActiveChanged -= _onItemAbilityActiveChanged;
-        _subscribedFeed = null;
+        if (_subscribed is not null) _subscribed.ItemAbilityActiveChanged -= _onItemAbilityActiveChanged;
+        _subscribed = null;
     }
 
     protected override void Start()
@@ -88,9 +81,9 @@ public sealed class CameraEffects : Component
             .AddTo(this);
     }
 
-    private void OnItemAbilityActiveChanged(object ability, bool active)
+    private void OnItemAbilityActiveChanged(ItemAbility ability, bool active)
     {
-        if (!active || _subscribedFeed is null || !_subscribedFeed.IsItemUseAbility(ability)) return;
+        if (!active || ability is not ItemUse) return;
         // Bound to this object: destroying it during the wait cancels the shake.
         Tweens.Sequence(GameObject).AppendInterval(AbilityUseShakeDelaySeconds).AppendCallback(_shakeAbilityUseNow);
     }

@@ -11,8 +11,10 @@ using Tolk.Kit;
 namespace Tolk.Brisko.Effects;
 
 /// <summary>
-/// The gameplay scene's cameras and effects: the main camera the scene is drawn from, and, once the
-/// player's runner is ready, the chase camera, the boss-fight camera, the shakes and the wind.
+/// The camera effects of the gameplay scene, made once the player's runner is ready: the boss-fight
+/// camera and its activator, the shakes (felt by whichever live virtual camera has an impulse
+/// listener) and the wind around the runner. On request it also brings its own main camera and
+/// chase camera, for scenes that have none.
 /// </summary>
 public sealed class GameplayCameraRig : Component
 {
@@ -20,6 +22,11 @@ public sealed class GameplayCameraRig : Component
     public static readonly Vector3 ChaseLookAhead = new(0f, 1.2f, 6f);
     public static readonly Vector3 BossOffset = new(7f, 3.5f, -3f);
     public static readonly Vector3 BossLookAhead = new(0f, 1.2f, 5f);
+
+    /// <summary>Above the race camera's priority (10 by default), so the boss camera takes over once enabled.</summary>
+    public const int BossCameraPriority = 20;
+
+    private bool _withCameras;
 
     public Camera? MainCamera { get; private set; }
     public CharacterLocomotion? Player { get; private set; }
@@ -30,17 +37,21 @@ public sealed class GameplayCameraRig : Component
     public WindVfx? Wind { get; private set; }
 
     /// <summary>
-    /// Creates the rig (under <paramref name="parent"/> or at the root of the active scene) with the
-    /// main camera. Call it while building the gameplay scene: the rest is made for the first runner
-    /// of coalition <see cref="Coalition.Player"/> that announces itself ready.
+    /// Creates the rig under <paramref name="parent"/> or at the root of the active scene. Call it
+    /// while building the gameplay scene: the effects are made for the first runner of coalition
+    /// <see cref="Coalition.Player"/> that announces itself ready. With <paramref name="withCameras"/>
+    /// the rig adds a main camera now and a chase camera on the runner (priority 10) with the rest.
     /// </summary>
-    public static GameplayCameraRig Install(Transform? parent = null)
+    public static GameplayCameraRig Install(Transform? parent = null, bool withCameras = false)
     {
         var rig = new GameObject("CameraRig", parent).AddComponent<GameplayCameraRig>();
-        var camera = new GameObject("MainCamera", rig.Transform) { Tag = Camera.MainCameraTag };
-        rig.MainCamera = camera.AddComponent<Camera>();
-        rig.MainCamera.FarClip = 300f;
-        camera.AddComponent<MainCameraView>();
+        rig._withCameras = withCameras;
+        if (withCameras)
+        {
+            var camera = new GameObject("MainCamera", rig.Transform) { Tag = Camera.MainCameraTag };
+            rig.MainCamera = camera.AddComponent<Camera>();
+            rig.MainCamera.FarClip = 300f;
+        }
         return rig;
     }
 
@@ -63,12 +74,15 @@ public sealed class GameplayCameraRig : Component
         // One build: the effects see their runner and sources set before they wake and enable.
         runtime.Build("PlayerCameras", Transform, root =>
         {
-            ChaseCamera = new GameObject("ChaseCamera", root.Transform).AddComponent<VirtualCamera>();
-            Aim(ChaseCamera, player.Transform, ChaseOffset, ChaseLookAhead, priority: 10);
-            ChaseCamera.GameObject.AddComponent<ImpulseListener>();
+            if (_withCameras)
+            {
+                ChaseCamera = new GameObject("ChaseCamera", root.Transform).AddComponent<VirtualCamera>();
+                Aim(ChaseCamera, player.Transform, ChaseOffset, ChaseLookAhead, priority: 10);
+                ChaseCamera.GameObject.AddComponent<ImpulseListener>();
+            }
 
             BossCamera = new GameObject("BossFightCamera", root.Transform).AddComponent<VirtualCamera>();
-            Aim(BossCamera, player.Transform, BossOffset, BossLookAhead, priority: 20);
+            Aim(BossCamera, player.Transform, BossOffset, BossLookAhead, priority: BossCameraPriority);
             BossCamera.GameObject.AddComponent<ImpulseListener>();
             BossActivator = root.AddComponent<BossFightCameraActivator>();
             BossActivator.VirtualCamera = BossCamera;

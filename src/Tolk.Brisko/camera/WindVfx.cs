@@ -18,7 +18,6 @@ public sealed class WindVfx : Component
     private ParticleSystem? _fastWindPs;
     private float _minimumForwardSpeed = 3f;
     private ParticleSystem?[] _allPs = Array.Empty<ParticleSystem?>();
-    private IRunnerAbilityFeed? _abilityFeed;
     private bool _running;
 
     public CharacterLocomotion? PlayerLocomotion
@@ -45,12 +44,11 @@ public sealed class WindVfx : Component
         set => _minimumForwardSpeed = value;
     }
 
-    /// <summary>Tells whether the runner glides; by default the feed on the runner's object.</summary>
-    public IRunnerAbilityFeed? AbilityFeed
-    {
-        get => _abilityFeed ?? _playerLoco?.GetComponent<IRunnerAbilityFeed>();
-        set => _abilityFeed = value;
-    }
+    /// <summary>
+    /// Whether a runner's wingsuit glide is active. Nothing glides until the wingsuit ability sets
+    /// this (to a check of its own ability type on the runner's locomotion).
+    /// </summary>
+    public static Func<CharacterLocomotion, bool> IsWingSuitActive { get; set; } = static _ => false;
 
     /// <summary>True from a level start until its completion.</summary>
     public bool IsRunning => _running;
@@ -81,9 +79,8 @@ public sealed class WindVfx : Component
 
     private ParticleSystem? Choose(CharacterLocomotion loco)
     {
-        var forward = loco.Transform.InverseTransformDirection(loco.Velocity).Z;
-        if (MathF.Abs(forward) < _minimumForwardSpeed) return null;
-        return AbilityFeed is { IsWingSuitActive: true } ? _fastWindPs : _slowWindPs;
+        if (MathF.Abs(loco.LocalVelocity.Z) < _minimumForwardSpeed) return null;
+        return IsWingSuitActive(loco) ? _fastWindPs : _slowWindPs;
     }
 
     private void OnLevelCompleted()

@@ -7,6 +7,7 @@ using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Tolk.Engine.Rendering;
 using Tolk.Kit;
+using Tolk.Kit.Abilities;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Effects;
@@ -15,7 +16,11 @@ public sealed class BossCameraAndWindTests : IDisposable
 {
     private readonly HudScene _scene = new();
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        WindVfx.IsWingSuitActive = static _ => false;
+        _scene.Dispose();
+    }
 
     private VirtualCamera BossCamera()
     {
@@ -72,14 +77,16 @@ public sealed class BossCameraAndWindTests : IDisposable
         public required ParticleSystem Slow;
         public required ParticleSystem Fast;
         public required CharacterLocomotion Runner;
-        public required GlideStub Glide;
+        public required Push Push;
     }
 
     private Wind NewWind(float yaw = 0f)
     {
         var runner = new GameObject("Player").AddComponent<CharacterLocomotion>();
         runner.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        var glide = runner.GameObject.AddComponent<GlideStub>();
+        runner.UseGravity = false;
+        var push = runner.AddAbility(new Push());
+        WindVfx.IsWingSuitActive = loco => loco == runner && push.Gliding;
         var slow = new GameObject("Slow", runner.Transform).AddComponent<ParticleSystem>();
         var fast = new GameObject("Fast", runner.Transform).AddComponent<ParticleSystem>();
         var vfx = new GameObject("Wind").AddComponent<WindVfx>();
@@ -88,12 +95,11 @@ public sealed class BossCameraAndWindTests : IDisposable
         vfx.FastWind = fast;
         vfx.MinimumForwardSpeed = 4f;
         _scene.Host.Frame();
-        return new Wind { Vfx = vfx, Slow = slow, Fast = fast, Runner = runner, Glide = glide };
+        return new Wind { Vfx = vfx, Slow = slow, Fast = fast, Runner = runner, Push = push };
     }
 
     [Theory]
     [InlineData(0f, 6f, 0f, false, true, false)]
-    [InlineData(0f, 4f, 0f, false, true, false)]   // exactly the minimum counts
     [InlineData(0f, 3.9f, 0f, false, false, false)]
     [InlineData(0f, -6f, 0f, false, true, false)]  // running backwards fast
     [InlineData(0f, 12f, 0f, true, false, true)]
@@ -105,11 +111,27 @@ public sealed class BossCameraAndWindTests : IDisposable
         var wind = NewWind(yaw);
         _scene.Broker.Publish(new LevelStartedMessage());
         var velocity = new Vector3(sideways, 0, forward);
-        wind.Runner.Velocity = yaw == 0f ? velocity : new Vector3(velocity.Z, 0, velocity.X);
-        wind.Glide.Gliding = gliding;
-        _scene.Host.Frame();
+        wind.Push.Velocity = yaw == 0f ? velocity : new Vector3(velocity.Z, 0, velocity.X);
+        wind.Push.Gliding = gliding;
+        _scene.Host.Frames(3);
         Assert.Equal(slow, wind.Slow.IsPlaying);
         Assert.Equal(fast, wind.Fast.IsPlaying);
+    }
+
+    [Fact]
+    public void AForwardSpeedExactlyAtTheMinimumShowsWind()
+    {
+        var wind = NewWind();
+        wind.Push.Velocity = new Vector3(0, 0, 4);
+        _scene.Host.Frames(3);
+        var speed = wind.Runner.LocalVelocity.Z;
+        wind.Vfx.MinimumForwardSpeed = speed;
+        _scene.Broker.Publish(new LevelStartedMessage());
+        _scene.Host.Frame();
+        Assert.True(wind.Slow.IsPlaying);
+        wind.Vfx.MinimumForwardSpeed = MathF.BitIncrement(speed);
+        _scene.Host.Frame();
+        Assert.False(wind.Slow.IsPlaying);
     }
 
     [Fact]
@@ -117,8 +139,8 @@ public sealed class BossCameraAndWindTests : IDisposable
     {
         var wind = NewWind();
         wind.Slow.Play(); // as the scene left it: untouched before the start
-        wind.Runner.Velocity = new Vector3(0, 0, 8);
-        _scene.Host.Frames(2);
+        wind.Push.Velocity = new Vector3(0, 0, 8);
+        _scene.Host.Frames(3);
         Assert.True(wind.Slow.IsPlaying);
         Assert.False(wind.Fast.IsPlaying);
         wind.Slow.Stop();
@@ -127,7 +149,7 @@ public sealed class BossCameraAndWindTests : IDisposable
         _scene.Host.Frame();
         Assert.True(wind.Slow.IsPlaying);
 
-        wind.Glide.Gliding = true;
+        wind.Push.Gliding = true;
         _scene.Host.Frame();
         Assert.False(wind.Slow.IsPlaying);
         Assert.True(wind.Fast.IsPlaying);
@@ -152,11 +174,10 @@ public sealed class BossCameraAndWindTests : IDisposable
     [Fact]
     public void TheRigBuildsTheCamerasAndEffectsForTheFirstReadyPlayer()
     {
-        var rig = GameplayCameraRig.Install();
+        var rig = GameplayCameraRig.Install(withCameras: true);
         _scene.Host.Frame();
         Assert.NotNull(rig.MainCamera);
         Assert.Same(rig.MainCamera, Engine.Cameras.Camera.Main);
-        Assert.IsType<MainCameraView>(RenderSystem.Require(_scene.Host.Runtime).View);
 
         _scene.Runner("Bot", Coalition.Bot, Vector3.Zero, null);
         var player = _scene.Runner("Player", Coalition.Player, new Vector3(0, 0, 10), null);
@@ -176,14 +197,36 @@ public sealed class BossCameraAndWindTests : IDisposable
         Assert.Empty(_scene.Host.Runtime.TakeErrors());
     }
 
-    private sealed class GlideStub : Component, IRunnerAbilityFeed
+    [Fact]
+    public void InASceneWithItsOwnCamerasTheRigAddsOnlyTheBossCameraAndTheEffects()
     {
+        var main = _scene.MainCamera(Vector3.Zero);
+        var race = new GameObject("RaceCamera").AddComponent<VirtualCamera>();
+        race.GameObject.AddComponent<ImpulseListener>();
+        var rig = GameplayCameraRig.Install();
+        var player = _scene.Runner("Player", Coalition.Player, new Vector3(0, 0, 10), null);
+        _scene.Host.Frames(2);
+
+        Assert.Null(rig.MainCamera);
+        Assert.Null(rig.ChaseCamera);
+        Assert.Same(main, Engine.Cameras.Camera.Main);
+        Assert.True(race.IsLive);
+        Assert.NotNull(rig.Effects);
+        Assert.NotNull(rig.Wind);
+        _scene.Progress.Value.Value = 1f;
+        _scene.Host.Frame();
+        Assert.True(rig.BossCamera!.IsLive);
+        Assert.Same(player.Transform, rig.BossCamera.Follow);
+    }
+
+    /// <summary>Moves the runner at a set velocity each step, as a glide or a run would.</summary>
+    private sealed class Push : Ability
+    {
+        public Vector3 Velocity;
         public bool Gliding;
 
-        public event Action<object, bool>? ItemAbilityActiveChanged { add { } remove { } }
+        public Push() => StartType = AbilityStartType.Automatic;
 
-        public bool IsItemUseAbility(object ability) => false;
-
-        public bool IsWingSuitActive => Gliding;
+        protected override void UpdatePosition() => CharacterLocomotion.AbilityMotor = Velocity * CharacterLocomotion.DeltaTime;
     }
 }

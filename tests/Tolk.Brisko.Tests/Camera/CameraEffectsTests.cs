@@ -6,6 +6,7 @@ using Tolk.Brisko.Tests.Hud;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Tolk.Kit;
+using Tolk.Kit.Abilities;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Effects;
@@ -20,7 +21,9 @@ public sealed class CameraEffectsTests : IDisposable
     private readonly CameraBrain _brain;
     private readonly CharacterCoalitionTag _player;
     private readonly CharacterCoalitionTag _bot;
-    private readonly AbilityFeedStub _feed;
+    private readonly CharacterLocomotion _runner;
+    private readonly ItemUse _use;
+    private readonly Holster _equip;
     private readonly CameraEffects _effects;
 
     public CameraEffectsTests()
@@ -31,7 +34,9 @@ public sealed class CameraEffectsTests : IDisposable
         _brain = CameraBrain.For(_scene.Host.Runtime);
         _player = _scene.Runner("Player", Coalition.Player, Vector3.Zero, null);
         _bot = _scene.Runner("Bot", Coalition.Bot, Vector3.Zero, null);
-        _feed = _player.GameObject.AddComponent<AbilityFeedStub>();
+        _runner = _player.Locomotion!;
+        _use = _runner.AddItemAbility(new ItemUse());
+        _equip = _runner.AddItemAbility(new Holster());
 
         _effects = _scene.Host.Runtime.Build("Effects", null, root =>
         {
@@ -86,7 +91,7 @@ public sealed class CameraEffectsTests : IDisposable
     [Fact]
     public void AnItemUseShakesTheCameraATenthOfASecondLater()
     {
-        _feed.Raise(new UseStub(), true);
+        Use(_use);
         var shakes = Watch(0.5f);
         var (at, axis) = Assert.Single(shakes);
         Assert.Equal(0, axis);
@@ -96,16 +101,15 @@ public sealed class CameraEffectsTests : IDisposable
     [Fact]
     public void TwoUsesAFewFramesApartShakeTwiceEachAfterItsOwnUse()
     {
-        var use = new UseStub();
-        _feed.Raise(use, true);
+        Use(_use);
         var second = -1f;
         var shakes = Watch(0.5f, t =>
         {
             if (second < 0f && t >= 0.05f - 1e-4f)
             {
                 second = t;
-                _feed.Raise(use, false);
-                _feed.Raise(use, true);
+                _runner.TryStopAbility(_use, force: true);
+                Use(_use);
             }
         });
         Assert.Equal(2, shakes.Count);
@@ -114,34 +118,49 @@ public sealed class CameraEffectsTests : IDisposable
     }
 
     [Fact]
-    public void StoppingAnAbilityOrAnotherItemAbilityNeverShakes()
+    public void AnAbilityDerivedFromItemUseShakesToo()
     {
-        _feed.Raise(new UseStub(), false);
-        _feed.Raise(new object(), true);
+        var burst = _runner.AddItemAbility(new BurstUse());
+        Use(burst);
+        var (at, axis) = Assert.Single(Watch(0.5f));
+        Assert.Equal(0, axis);
+        AssertShakeAfter(at, 0f);
+    }
+
+    [Fact]
+    public void StoppingAnItemUseOrStartingAnotherItemAbilityNeverShakes()
+    {
+        _runner.TryStartAbility(_equip, ignoreCanStartCheck: true);
+        Assert.Empty(Watch(0.4f));
+        _use.StartType = AbilityStartType.Manual;
+        Use(_use);
+        _scene.Host.Frame();
+        Watch(0.4f);
+        _runner.TryStopAbility(_use, force: true);
         Assert.Empty(Watch(0.4f));
     }
 
     [Fact]
     public void DestroyingTheEffectsDuringTheWaitCancelsTheShake()
     {
-        _feed.Raise(new UseStub(), true);
+        Use(_use);
         _scene.Host.Seconds(0.05f);
         GameObject.Destroy(_effects.GameObject);
         Assert.Empty(Watch(0.4f));
         // Gone for good: later uses are not heard either.
-        _feed.Raise(new UseStub(), true);
+        Use(_use);
         Assert.Empty(Watch(0.4f));
-        Assert.Equal(0, _feed.Listeners);
     }
 
     [Fact]
-    public void DisablingTheEffectsStopsListeningToItemUses()
+    public void DisabledEffectsDoNotHearItemUses()
     {
-        Assert.Equal(1, _feed.Listeners);
         _effects.Enabled = false;
-        Assert.Equal(0, _feed.Listeners);
+        Use(_use);
+        Assert.Empty(Watch(0.4f));
         _effects.Enabled = true;
-        Assert.Equal(1, _feed.Listeners);
+        Use(_use);
+        Assert.Single(Watch(0.4f));
     }
 
     [Fact]
@@ -158,24 +177,14 @@ public sealed class CameraEffectsTests : IDisposable
         Assert.Equal([2], Watch(0.2f).Select(s => s.axis));
     }
 
-    private sealed class UseStub;
-
-    private sealed class AbilityFeedStub : Component, IRunnerAbilityFeed
+    /// <summary>Starts an item use as a tap would; nothing in hand, so it ends on the next step.</summary>
+    private void Use(ItemAbility ability)
     {
-        private Action<object, bool>? _changed;
-
-        public int Listeners => _changed?.GetInvocationList().Length ?? 0;
-
-        public event Action<object, bool>? ItemAbilityActiveChanged
-        {
-            add => _changed += value;
-            remove => _changed -= value;
-        }
-
-        public bool IsItemUseAbility(object ability) => ability is UseStub;
-
-        public bool IsWingSuitActive => false;
-
-        public void Raise(object ability, bool active) => _changed?.Invoke(ability, active);
+        _runner.TryStopAbility(ability, force: true);
+        Assert.True(_runner.TryStartAbility(ability, ignoreCanStartCheck: true));
     }
+
+    private sealed class BurstUse : ItemUse;
+
+    private sealed class Holster : ItemAbility;
 }

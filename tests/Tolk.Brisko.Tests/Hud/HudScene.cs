@@ -69,6 +69,8 @@ public sealed class HudScene : IDisposable
         var go = new GameObject(name);
         go.Transform.Position = position;
         var loco = go.AddComponent<CharacterLocomotion>();
+        // No ground under these runners: they stay where they are put.
+        loco.UseGravity = false;
         var tag = go.AddComponent<CharacterCoalitionTag>();
         tag.Init(coalition, loco);
         if (body is { } color)
