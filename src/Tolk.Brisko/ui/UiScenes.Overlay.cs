@@ -35,8 +35,8 @@ public static partial class UiScenes
         var card = UiFactory.Stretch("UnlockCard", content);
         var group = card.GameObject.AddComponent<CanvasGroup>();
         UiFactory.Label("Title", card.Transform, new Vector2(0, 390), new Vector2(1400, 110), "NEW ITEM UNLOCKED!", 88f, UiPalette.AccentSoft);
-        UiFactory.Disc("GlowOuter", card.Transform, UiFactory.Center, new Vector2(0, 50), 640f, UiPalette.AccentSoft.WithAlpha(0.10f));
-        UiFactory.Disc("GlowInner", card.Transform, UiFactory.Center, new Vector2(0, 50), 520f, UiPalette.AccentSoft.WithAlpha(0.16f));
+        UiFactory.Disc("GlowOuter", card.Transform, UiFactory.Center, new Vector2(0, 50), 640f, UiPalette.White.WithAlpha(0.05f));
+        UiFactory.Disc("GlowInner", card.Transform, UiFactory.Center, new Vector2(0, 50), 530f, UiPalette.White.WithAlpha(0.09f));
         var picture = UiFactory.Centered("Picture", card.Transform, new Vector2(0, 50), new Vector2(420, 420)).GameObject.AddComponent<FeatureImage>();
         var name = UiFactory.Label("Name", card.Transform, new Vector2(0, -240), new Vector2(1200, 80), "", 64f, UiPalette.White);
         var button = UiFactory.PillButton("Continue", card.Transform, new Vector2(0, -380), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
@@ -54,8 +54,8 @@ public static partial class UiScenes
         var cover = UiFactory.Stretch("Overlay", parent);
         UiFactory.Fill(cover, UiPalette.Night, raycastTarget: true);
         var group = cover.GameObject.AddComponent<CanvasGroup>();
-        UiFactory.Disc("CornerGlow", cover.Transform, Vector2.One, new Vector2(-160, -120), 900f, UiPalette.Accent.WithAlpha(0.07f));
-        UiFactory.Disc("FloorGlow", cover.Transform, Vector2.Zero, new Vector2(200, 100), 760f, UiPalette.Rgb(86, 164, 240, 0.07f));
+        UiFactory.Disc("CornerGlow", cover.Transform, Vector2.One, new Vector2(-160, -120), 900f, UiPalette.Rgb(86, 164, 240, 0.06f));
+        UiFactory.Disc("FloorGlow", cover.Transform, Vector2.Zero, new Vector2(200, 100), 760f, UiPalette.Rgb(86, 164, 240, 0.06f));
         var content = UiFactory.Stretch("Content", cover.Transform);
         var motion = cover.GameObject.AddComponent<PanelMotion>();
         motion.Group = group;

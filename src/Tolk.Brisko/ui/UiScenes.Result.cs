@@ -10,8 +10,8 @@ public static partial class UiScenes
     public const int LeaderboardRows = 8;
 
     private static readonly Vector2 CardSize = new(1040, 1000);
-    private static readonly Vector2 TutorialCardSize = new(1040, 740);
-    private static readonly Vector2 RowsArea = new(880, 470);
+    private static readonly Vector2 TutorialCardSize = new(1040, 660);
+    private static readonly Vector2 RowsArea = new(880, 440);
     private const float RowStep = 84f;
     private const float RowGap = 10f;
 
@@ -41,7 +41,7 @@ public static partial class UiScenes
         headline.Title = Header(card, top, "LEVEL COMPLETE!");
         headline.Subtitle = UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), "", UiPalette.HeadingSize - 6f, UiPalette.Ink);
 
-        var area = UiFactory.Centered("Leaderboard", card, new Vector2(0, top - 255 - RowsArea.Y * 0.5f), RowsArea);
+        var area = UiFactory.Centered("Leaderboard", card, new Vector2(0, top - 250 - RowsArea.Y * 0.5f), RowsArea);
         var containers = new RectTransform[LeaderboardRows];
         for (var i = 0; i < containers.Length; i++)
             containers[i] = UiFactory.Rect($"Place{i + 1}", area.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
@@ -55,8 +55,8 @@ public static partial class UiScenes
         layout.MaxStep = RowStep;
         layout.Gap = RowGap;
 
-        FeatureProgress(card, new Vector2(0, -top + 215));
-        screen.CompleteLevelButton = ContinueButton(card, new Vector2(0, -top + 84));
+        FeatureProgress(card, new Vector2(0, -top + 235));
+        screen.CompleteLevelButton = ContinueButton(card, new Vector2(0, -top + 88));
         return root;
     }
 
@@ -66,19 +66,20 @@ public static partial class UiScenes
         var top = TutorialCardSize.Y * 0.5f;
         Header(card, top, "TUTORIAL COMPLETE!");
         UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), "Well done – now race for real!", UiPalette.HeadingSize - 6f, UiPalette.Ink);
-        UiFactory.Label("Tip", card, new Vector2(0, top - 300), new Vector2(960, 50), "Hold the right item for each part of the course.", UiPalette.SmallSize, UiPalette.InkSoft);
-        FeatureProgress(card, new Vector2(0, -top + 215));
-        screen.CompleteLevelButton = ContinueButton(card, new Vector2(0, -top + 84));
+        UiFactory.Label("Tip", card, new Vector2(0, top - 285), new Vector2(960, 50), "Hold the right item for each part of the course.", UiPalette.SmallSize, UiPalette.InkSoft);
+        FeatureProgress(card, new Vector2(0, -top + 245));
+        screen.CompleteLevelButton = ContinueButton(card, new Vector2(0, -top + 88));
         return root;
     }
 
-    // A dimmed screen and a card that pops in; the card's wrapper carries the animator and the screen.
+    // A dimmed screen and a card that pops in; the wrapper carries the animator and the result screen.
     private static (GameObject root, Transform card) ResultShell(string name, Transform parent, Vector2 size, out ResultScreen screen)
     {
         var root = UiFactory.Stretch(name, parent);
-        UiFactory.Fill(UiFactory.Stretch("Backdrop", root.Transform), UiPalette.Backdrop, raycastTarget: true);
         var wrapper = UiFactory.Stretch("ResultCard", root.Transform);
         var group = wrapper.GameObject.AddComponent<CanvasGroup>();
+        // The dimming fades in with the card and keeps taps off the race below.
+        UiFactory.Fill(UiFactory.Stretch("Backdrop", wrapper.Transform), UiPalette.Backdrop, raycastTarget: true);
         var content = UiFactory.Stretch("Content", wrapper.Transform);
         var card = UiFactory.Card("Card", content.Transform, Vector2.Zero, size, UiPalette.Paper);
         var motion = wrapper.GameObject.AddComponent<PanelMotion>();

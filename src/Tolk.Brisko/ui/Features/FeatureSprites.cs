@@ -80,8 +80,8 @@ public static class FeatureSprites
         Triangle(0.27f, 0.64f, 0.33f, 0.66f, 0.24f, 0.74f, SteelDark),
         Ellipse(0.46f, 0.44f, 0.15f, 0.15f, Steel),
         Ellipse(0.46f, 0.45f, 0.08f, 0.08f, RevolverBadge),
-        Box(0.29f, 0.37f, 0.14f, 0.3f, Wood, 0.05f, 22f),
-        Box(0.29f, 0.37f, 0.05f, 0.2f, WoodDark, 0.02f, 22f),
+        Box(0.28f, 0.38f, 0.14f, 0.3f, Wood, 0.05f, -22f),
+        Box(0.28f, 0.38f, 0.05f, 0.2f, WoodDark, 0.02f, -22f),
     ]);
 
     public static FeatureSprite GrassCutter { get; } = new("grass_cutter", "Grass cutter", GrassBadge,
@@ -90,7 +90,7 @@ public static class FeatureSprites
         Disc(0.56f, 0.56f, 0.58f, Steel),
         Disc(0.62f, 0.5f, 0.5f, GrassBadge),
         Box(0.58f, 0.3f, 0.64f, 0.2f, GrassBadge),
-        Box(0.34f, 0.28f, 0.09f, 0.34f, Wood, 0.04f, 35f),
+        Box(0.37f, 0.28f, 0.09f, 0.34f, Wood, 0.04f, 25f),
         Triangle(0.56f, 0.12f, 0.62f, 0.12f, 0.58f, 0.34f, UiPalette.Rgb(40, 120, 52)),
         Triangle(0.64f, 0.12f, 0.7f, 0.12f, 0.72f, 0.3f, UiPalette.Rgb(40, 120, 52)),
         Triangle(0.72f, 0.14f, 0.78f, 0.16f, 0.84f, 0.32f, UiPalette.Rgb(40, 120, 52)),
