@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
 using Tolk.Engine.Assets;
@@ -21,7 +22,7 @@ public static partial class UiScenes
     public const string TutorialPistolAxeWingSuitInterfaceGuid = "8c4f2a61d03e4b7a9e15c2d7f6a0b302";
     public const string TutorialHookInterfaceGuid = "8c4f2a61d03e4b7a9e15c2d7f6a0b303";
 
-    public const string StartPrompt = "TAP TO START";
+    public const string StartPrompt = "Tap to start";
     public const string StartHint = "Hold an item button with the mouse, or hold keys 1–7, to use it";
 
     /// <summary>
@@ -43,6 +44,15 @@ public static partial class UiScenes
 
     private static readonly GameplayUiKind[] InterfaceKinds =
         [GameplayUiKind.Normal, GameplayUiKind.Tutorial_PistolAxeWingSuit, GameplayUiKind.Tutorial_Hook];
+
+    /// <summary>Registers the builders of the result, feature-unlock and overlay scenes under their scene names.</summary>
+    public static void RegisterSceneBuilders(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.RegisterBuilder(BriskoScenes.Result, BuildResultScene);
+        scenes.RegisterBuilder(BriskoScenes.FeatureUnlock, BuildFeatureUnlockScene);
+        scenes.RegisterBuilder(BriskoScenes.Overlay, BuildOverlayScene);
+    }
 
     /// <summary>Makes the gameplay interface templates loadable by their GUIDs.</summary>
     public static void RegisterGameplayInterfaces(AssetLoader assets)

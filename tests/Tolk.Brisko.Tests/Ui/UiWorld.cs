@@ -41,9 +41,7 @@ public sealed class UiWorld : IDisposable
         ServiceLocator.Register<IMessageBroker>(Broker, Gameplay);
         ServiceLocator.Register(Characters, Gameplay);
         ServiceLocator.Register<IPlayerFactory>(new Names(), Gameplay);
-        scenes.RegisterBuilder(BriskoScenes.Result, UiScenes.BuildResultScene);
-        scenes.RegisterBuilder(BriskoScenes.FeatureUnlock, UiScenes.BuildFeatureUnlockScene);
-        scenes.RegisterBuilder(BriskoScenes.Overlay, UiScenes.BuildOverlayScene);
+        UiScenes.RegisterSceneBuilders(scenes);
     }
 
     public HeadlessHost Host { get; }
