@@ -11,7 +11,8 @@ public static class HeadlessRun
     {
         using var host = new HeadlessHost(1f / 60f, settings.Seed);
         GlobalRandom.Generator = host.Runtime.Random;
-        BriskoGame.Install(host.Runtime, settings);
+        RaceReport.Output = Console.Out;
+        BriskoGame.Install(host.Runtime, settings, host.Assistant);
         // A headless run always ends: by its level count, its time limit, or a generous cap per level.
         var limit = options.ExitAfter ?? (options.Levels is { } levels ? levels * 600f : 10f);
         var seconds = 0.0;
@@ -19,6 +20,11 @@ public static class HeadlessRun
         {
             host.Frame();
             seconds += host.FrameSeconds;
+        }
+        if (options.Autoplay && options.Levels is { } wanted && RaceReport.CompletedLevels < wanted)
+        {
+            Console.Error.WriteLine($"brisko: stopped after {seconds:0} s of game time with {RaceReport.CompletedLevels} of {wanted} levels completed");
+            return 1;
         }
         return 0;
     }

@@ -43,6 +43,7 @@ public static class Program
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
         };
+        if (options.Validate) return ContentValidation.Run(Console.Out);
         return options.Headless ? HeadlessRun.Run(options, settings) : WindowRun.Run(options, settings);
     }
 }

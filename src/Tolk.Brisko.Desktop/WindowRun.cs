@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
+using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
@@ -21,8 +22,9 @@ public static class WindowRun
         GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
         var input = new RaylibInputBackend();
-        EngineSetup.Install(runtime, backend, new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
-        BriskoGame.Install(runtime, settings);
+        var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        EngineSetup.Install(runtime, backend, assisted);
+        BriskoGame.Install(runtime, settings, assisted);
 
         var clock = Stopwatch.StartNew();
         var last = 0.0;

@@ -1,4 +1,7 @@
+using Tolk.Brisko.Authoring;
 using Tolk.Engine;
+using Tolk.Engine.Assets;
+using Tolk.Engine.Input;
 
 namespace Tolk.Brisko.Shell;
 
@@ -15,20 +18,38 @@ public sealed class BriskoSettings
     public float AdsFailRate { get; init; }
     public bool AdsStuck { get; init; }
     public int Seed { get; init; }
+
+    // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
+    public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
 }
 
-/// <summary>Installs the game into a runtime: scenes, resources and the first scene.</summary>
+/// <summary>Installs the game into a runtime: content, resources, scenes and the first scene.</summary>
 public static class BriskoGame
 {
     public const string LoadingSceneName = "LoadingScene";
 
     public static BriskoSettings Settings { get; private set; } = null!;
+    public static ContentLibrary Content { get; private set; } = null!;
 
-    public static void Install(Runtime runtime, BriskoSettings settings)
+    /// <summary>Everything the game registers before the first scene loads; later systems add to it.</summary>
+    public static event Action<Runtime, BriskoSettings, ContentLibrary>? Installing;
+
+    public static void Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
     {
         Settings = settings;
         Application.DataFolder = settings.DataFolder;
-        runtime.Scenes.RegisterBuilder(LoadingSceneName, SkeletonScene.Build);
-        runtime.Scenes.LoadSceneImmediate(LoadingSceneName);
+        GlobalServicesBootstrap.ResetForNewRuntime();
+        RaceReport.ResetForNewRuntime();
+        Content = ContentLibrary.Load(Application.ContentFolder);
+        foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
+        Content.RegisterWith(runtime.Assets, LevelTemplateFactory.Create);
+        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, null));
+
+        var scenes = runtime.Scenes;
+        scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
+        scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, Content));
+        Installing?.Invoke(runtime, settings, Content);
+        if (settings.Autoplay) AutoPilot.Install(runtime, input);
+        scenes.LoadSceneImmediate(LoadingSceneName);
     }
 }

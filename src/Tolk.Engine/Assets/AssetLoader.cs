@@ -43,8 +43,13 @@ public sealed class AssetLoader
     /// <summary>Emits the asset once on a later frame and completes; an unknown GUID or a failing source errors.</summary>
     public Observable<T> LoadAsync<T>(AssetReference reference) where T : class
     {
-        var frames = Math.Max(1, LatencyFrames);
-        return Observable.TimerFrame(frames).Select(reference, (_, r) => Load<T>(r)).Take(1);
+        // Counted in frames after the request's own, so a request made before this frame's update
+        // does not complete inside the same frame.
+        var due = Time.FrameCount + Math.Max(1, LatencyFrames);
+        return Observable.EveryUpdate()
+            .Where(due, static (_, d) => Time.FrameCount >= d)
+            .Take(1)
+            .Select(reference, (_, r) => Load<T>(r));
     }
 
     private T Load<T>(AssetReference reference) where T : class

@@ -1,3 +1,4 @@
+using Tolk.Engine.Cameras;
 using Tolk.Engine.Input;
 using Tolk.Engine.Physics;
 using Tolk.Engine.Rendering;
@@ -22,6 +23,7 @@ public static class EngineSetup
             render = new RenderSystem(renderer);
             runtime.AddSystem(render);
         }
+        render.View ??= new MainCameraView(runtime);
         render.AddOverlay(new UiOverlayPainter(runtime));
     }
 }

@@ -13,13 +13,17 @@ public sealed class HeadlessHost : IDisposable
         Messaging.ReceiverErrors.Install();
         Renderer = new Rendering.NullRenderBackend();
         Input = new Engine.Input.ScriptedInputSource();
-        EngineSetup.Install(Runtime, Renderer, Input);
+        Assistant = new Engine.Input.AssistedInputSource(Input);
+        EngineSetup.Install(Runtime, Renderer, Assistant);
     }
 
     public Rendering.NullRenderBackend Renderer { get; }
 
     /// <summary>Scripted pointer and keys; queued events apply on the next frame's input phase.</summary>
     public Engine.Input.ScriptedInputSource Input { get; }
+
+    /// <summary>Where a pilot holds keys and taps, on top of the scripted input.</summary>
+    public Engine.Input.AssistedInputSource Assistant { get; }
 
     public Runtime Runtime { get; }
     public float FrameSeconds { get; set; }

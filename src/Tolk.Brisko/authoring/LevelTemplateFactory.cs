@@ -1,0 +1,90 @@
+using System.Numerics;
+using Tolk.Brisko.Characters;
+using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Shell;
+using Tolk.Engine;
+using Tolk.Engine.Rendering;
+using Tolk.Kit;
+
+namespace Tolk.Brisko.Authoring;
+
+/// <summary>
+/// Turns a level file into a level template: course sections, finish arch and mark, waypoints, and the
+/// runners (the player and the bots) from one character template.
+/// </summary>
+public static class LevelTemplateFactory
+{
+    public const float StartAreaLength = 10f;
+    public const float RunOutLength = 40f;
+
+    /// <summary>Builds a runner under the level root; the game installs the full character here.</summary>
+    public static Func<GameObject, RunnerSpec, CharacterLocomotion> RunnerFactory { get; set; } = RunnerTemplate.Build;
+
+    public static Prefab Create(LevelFile level) => new(level.Name, root => Build(root, level));
+
+    private static void Build(GameObject root, LevelFile level)
+    {
+        var runners = level.Bots.Count + 1;
+        var course = new CourseBuilder(root, Math.Max(runners, 4));
+        course.Z = -StartAreaLength;
+        course.AddGround(StartAreaLength, RunSection.Grass, RunSection.Earth);
+        course.AddBlock(new Vector3(0, 0.01f, -0.6f), new Vector3(course.Width, 0.02f, 0.25f), Color4.White, collides: false);
+        course.Z = 0;
+        course.AddWaypoint(new Vector3(0, 0, 0));
+        foreach (var section in level.Sections) SectionCatalog.Find(section.Type)!.Build(course, section);
+
+        var finishZ = course.Z;
+        var finishY = course.GroundY;
+        course.AddGround(RunOutLength, RunSection.Grass, RunSection.Earth);
+        course.Z += RunOutLength;
+        // A back wall so nobody runs off the world after the finish.
+        course.AddBlock(new Vector3(0, finishY + 1.5f, course.Z + 0.5f), new Vector3(course.Width + 2, 3, 1), RunSection.Earth);
+        AddFinishArch(course, finishZ, finishY);
+        course.FinishStatic();
+
+        var finish = course.AddObject("FinishMark", new Vector3(0, finishY, finishZ)).AddComponent<LevelFinishMark>();
+        course.AddWaypoint(finish.Transform.Position);
+        for (var i = 0; i < course.Waypoints.Count; i++)
+            course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
+
+        root.AddComponent<LevelBootstrap>().Configure(finish, level);
+
+        // The player starts in a middle lane; bots fill the lanes around it.
+        var playerLane = (course.Lanes - 1) / 2;
+        var lane = 0;
+        for (var i = 0; i < runners; i++)
+        {
+            var isPlayer = i == 0;
+            var laneIndex = isPlayer ? playerLane : (lane == playerLane ? ++lane : lane);
+            if (!isPlayer) lane++;
+            var spec = new RunnerSpec(
+                isPlayer ? Coalition.Player : Coalition.Bot,
+                RunnerLooks.Palette[i % RunnerLooks.Palette.Length],
+                new Vector3(course.LaneX(laneIndex), 0.05f, -2f),
+                isPlayer ? 1f : level.Bots[i - 1].Skill,
+                level);
+            RunnerFactory(root, spec);
+        }
+    }
+
+    private static void AddFinishArch(CourseBuilder course, float z, float y)
+    {
+        var half = course.Width * 0.5f + 0.4f;
+        var red = new Color4(230, 60, 60);
+        var white = new Color4(250, 250, 250);
+        course.AddBlock(new Vector3(-half, y + 2.2f, z), new Vector3(0.5f, 4.4f, 0.5f), red, collides: false);
+        course.AddBlock(new Vector3(half, y + 2.2f, z), new Vector3(0.5f, 4.4f, 0.5f), red, collides: false);
+        course.AddBlock(new Vector3(0, y + 4.5f, z), new Vector3(half * 2 + 0.5f, 0.7f, 0.5f), red, collides: false);
+        // A chequered line on the ground marks the plane itself.
+        const int squares = 16;
+        var size = course.Width / squares;
+        for (var i = 0; i < squares; i++)
+            for (var row = 0; row < 2; row++)
+                course.AddBlock(
+                    new Vector3(-course.Width * 0.5f + (i + 0.5f) * size, y + 0.012f, z + (row - 0.5f) * size),
+                    new Vector3(size, 0.02f, size), (i + row) % 2 == 0 ? white : new Color4(30, 30, 36), collides: false);
+    }
+}
+
+/// <summary>What makes one runner of a level different from another.</summary>
+public sealed record RunnerSpec(Coalition Coalition, Color4 Color, Vector3 Position, float Skill, LevelFile Level);

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Tolk.Engine;
+using Tolk.Engine.Input;
+using Tolk.Engine.UI;
+
+namespace Tolk.Brisko.Shell;
+
+/// <summary>
+/// The built-in pilot of autoplay runs: it plays through the same input a person uses, tapping the
+/// start panel, result and ad buttons and holding the item keys the course asks for.
+/// </summary>
+public sealed class AutoPilot : Component
+{
+    /// <summary>Objects the pilot taps whenever one of them is on screen, in priority order.</summary>
+    public static readonly string[] TapTargets =
+    {
+        "AdCloseButton", "FeatureUnlockContinueButton", "ContinueButton", "BossFightTapArea", "LevelStartPanel",
+    };
+
+    private const float TapInterval = 0.45f;
+
+    private AssistedInputSource _input = null!;
+    private float _sinceTap;
+
+    /// <summary>Which item key to hold this frame (Key.None for none); the game supplies the course knowledge.</summary>
+    public static Func<Key>? ItemKeyChooser { get; set; }
+
+    private Key _heldKey = Key.None;
+
+    public static AutoPilot Install(Runtime runtime, AssistedInputSource input)
+    {
+        var go = new GameObject("AutoPilot");
+        GameObject.DontDestroyOnLoad(go);
+        var pilot = go.AddComponent<AutoPilot>();
+        pilot._input = input;
+        return pilot;
+    }
+
+    protected override void Update()
+    {
+        _sinceTap += Time.UnscaledDeltaTime;
+        if (_sinceTap >= TapInterval && TryTap()) _sinceTap = 0f;
+
+        var key = ItemKeyChooser?.Invoke() ?? Key.None;
+        if (key == _heldKey) return;
+        if (_heldKey != Key.None) _input.SetKey(_heldKey, false);
+        if (key != Key.None) _input.SetKey(key, true);
+        _heldKey = key;
+    }
+
+    private bool TryTap()
+    {
+        foreach (var name in TapTargets)
+        {
+            var target = GameObject.Find(name);
+            var rect = target?.GetComponent<RectTransform>();
+            if (rect is null) continue;
+            var r = rect.GetScreenRect();
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            _input.Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,93 @@
+using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Services;
+using Tolk.Engine;
+using Tolk.Engine.Assets;
+using Tolk.Engine.Prefs;
+using Tolk.Sdk.Ads;
+using Tolk.Sdk.Analytics;
+using Tolk.Sdk.Attribution;
+using Tolk.Sdk.Social;
+
+namespace Tolk.Brisko.Shell;
+
+/// <summary>
+/// Creates the services that live for the whole run, once, the first time a gameplay scene starts.
+/// Its object survives scene loads.
+/// </summary>
+public sealed class GlobalServicesBootstrap : Component
+{
+    public const string ResourcePath = "GlobalServicesBootstrap";
+
+    private static GlobalServicesBootstrap? _instance;
+
+    private IFeaturesUnlockPlan? _featuresUnlockData;
+    private BriskoSettings _settings = null!;
+
+    public static SocialClient Social { get; private set; } = new();
+    public static AttributionClient Attribution { get; private set; } = new();
+
+    /// <summary>The preference store behind the preferences service, for reporting its problems.</summary>
+    public static PrefsStore? Store { get; private set; }
+
+    public static Prefab CreateTemplate(BriskoSettings settings, IFeaturesUnlockPlan? featuresUnlockData) =>
+        new(ResourcePath, go =>
+        {
+            var bootstrap = go.AddComponent<GlobalServicesBootstrap>();
+            bootstrap._settings = settings;
+            bootstrap._featuresUnlockData = featuresUnlockData;
+        });
+
+    public static void RunIfNeeded()
+    {
+        if (_instance is not null) return;
+        var template = Resources.Load<Prefab>(ResourcePath)
+            ?? throw new InvalidOperationException($"No '{ResourcePath}' template in the resources.");
+        template.Instantiate();
+    }
+
+    protected override void Awake()
+    {
+        _instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        Application.TargetFrameRate = 60;
+        Application.MultiTouchEnabled = false;
+        if (!Social.IsInitialised) Social.Initialise();
+        Attribution.Initialise(_settings.AttributionDeveloperKey);
+        Attribution.Start();
+
+        var pause = new GamePauseService();
+        ServiceLocator.Register<IGamePauseService>(pause);
+        pause.AddTo(this);
+
+        var adsSettings = AdsServiceSettings.FromGame(_settings);
+        adsSettings.Validate();
+        var mediation = new AdsMediation(adsSettings.Mediation);
+        AdInterstitialView.Install(mediation);
+        var ads = new AdsInterstitialService(adsSettings.SdkKey, adsSettings.AdUnitId, pause, mediation);
+        ServiceLocator.Register<IInterstitialService>(ads);
+        ads.AddTo(this);
+        ads.Run();
+
+        Store = new PrefsStore(_settings.DataFolder);
+        ServiceLocator.Register<IPrefsService>(new LocalPrefsService(Store));
+        var prefs = ServiceLocator.Get<IPrefsService>();
+        ServiceLocator.Register(new GameProgressService(prefs));
+        ServiceLocator.Register(new CurrencyService(prefs));
+        if (_featuresUnlockData is not null) ServiceLocator.Register(_featuresUnlockData);
+        var analytics = AnalyticsClient.Activate(_settings.DataFolder);
+        ServiceLocator.Register<IAnalyticsService>(new SdkAnalyticsService(analytics));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Forgets the live instance; for a fresh runtime in the same process (tests).</summary>
+    public static void ResetForNewRuntime()
+    {
+        _instance = null;
+        Social = new SocialClient();
+        Attribution = new AttributionClient();
+    }
+}

@@ -1,0 +1,62 @@
+using Tolk.Brisko.Gameplay;
+using Tolk.Engine;
+using Tolk.Engine.Messaging;
+
+namespace Tolk.Brisko.Shell;
+
+/// <summary>
+/// On a level's root: registers the level's services while the level is being instantiated, and runs
+/// them when it starts, places first so they see a finish before the flow does.
+/// </summary>
+public sealed class LevelBootstrap : Component
+{
+    private LevelFinishMark _finishMark = null!;
+    private LevelPlacesService? _placesService;
+    private LevelProgressService? _progressService;
+    private LevelIncomeService? _incomeService;
+    private GameplayFlow? _flow;
+
+    /// <summary>Level registrations of later systems (items, interface kind), made after the finish mark.</summary>
+    public static event Action<Scene, LevelBootstrap>? Registering;
+
+    public object? Level { get; private set; }
+
+    public void Configure(LevelFinishMark finishMark, object? level = null)
+    {
+        _finishMark = finishMark;
+        Level = level;
+    }
+
+    protected override void Awake()
+    {
+        var scene = Scene;
+        ServiceLocator.Register(_finishMark, scene);
+        Registering?.Invoke(scene, this);
+        var broker = ServiceLocator.Get<IMessageBroker>(scene);
+        var characters = ServiceLocator.Get<CharactersStorage>(scene);
+
+        _placesService = new LevelPlacesService(broker, _finishMark, characters);
+        ServiceLocator.Register<ILevelPlaces>(_placesService, scene);
+        _placesService.AddTo(this);
+
+        _progressService = new LevelProgressService(_finishMark);
+        ServiceLocator.Register<ILevelProgress>(_progressService, scene);
+        _progressService.AddTo(this);
+
+        _incomeService = new LevelIncomeService(_placesService, ServiceLocator.Get<CurrencyRewardsData>(scene), broker);
+        ServiceLocator.Register<ILevelIncome>(_incomeService, scene);
+        _incomeService.AddTo(this);
+
+        _flow = new GameplayFlow(ServiceLocator.Get<GameplayFlowData>(scene), ServiceLocator.Get<IGamePauseService>());
+        ServiceLocator.Register(_flow, scene);
+        _flow.AddTo(this);
+    }
+
+    protected override void Start()
+    {
+        _placesService!.Run();
+        _progressService!.Run();
+        _incomeService!.Run();
+        _flow!.Run();
+    }
+}

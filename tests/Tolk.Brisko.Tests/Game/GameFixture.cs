@@ -1,0 +1,45 @@
+using Tolk.Brisko.Shell;
+using Tolk.Engine;
+using Tolk.Engine.Hosting;
+using Tolk.Utils;
+
+namespace Tolk.Brisko.Tests.Game;
+
+/// <summary>The whole game installed headless on the shipped content, with a throw-away data folder.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public GameFixture(bool autoplay = false, int seed = 7, bool ads = false)
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "brisko-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Host = new HeadlessHost(1f / 60f, seed);
+        GlobalRandom.Generator = Host.Runtime.Random;
+        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = ads, Seed = seed }, Host.Assistant);
+    }
+
+    public HeadlessHost Host { get; }
+    public string DataFolder { get; }
+    public SceneManager Scenes => Host.Runtime.Scenes;
+
+    public Scene? Gameplay => Scenes.GetSceneByName(BriskoScenes.Gameplay);
+
+    public T Service<T>() where T : class => ServiceLocator.Get<T>();
+
+    /// <summary>Runs frames until the condition holds; fails after the given game seconds.</summary>
+    public void RunUntil(Func<bool> condition, float seconds, string what)
+    {
+        var frames = (int)(seconds * 60);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return;
+            Host.Frame();
+        }
+        if (!condition()) throw new TimeoutException($"Not reached within {seconds} s: {what}");
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+}
