@@ -26,6 +26,17 @@ public sealed class LevelUiKind(GameplayUiKind kind)
         ServiceLocator.Register(new LevelUiKind(kind), scene);
     }
 
+    /// <summary>A kind by its name in level data; "Default" (and no name) is the ordinary interface.</summary>
+    public static bool TryParse(string? name, out GameplayUiKind kind)
+    {
+        if (string.IsNullOrEmpty(name) || name == "Default")
+        {
+            kind = GameplayUiKind.Normal;
+            return true;
+        }
+        return Enum.TryParse(name, ignoreCase: false, out kind) && Enum.IsDefined(kind) && kind != GameplayUiKind.None;
+    }
+
     /// <summary>The kind registered globally or for the active scene; fails when none is.</summary>
     public static GameplayUiKind Get() => ServiceLocator.Get<LevelUiKind>().Kind;
 }

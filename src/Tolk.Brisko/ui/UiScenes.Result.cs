@@ -9,6 +9,10 @@ public static partial class UiScenes
     /// <summary>Rows laid out on the result card: the most racers a level may field.</summary>
     public const int LeaderboardRows = 8;
 
+    /// <summary>Object names of the continue buttons (the autoplay pilot taps them by name).</summary>
+    public const string ResultContinueButtonName = "ContinueButton";
+    public const string FeatureUnlockContinueButtonName = "FeatureUnlockContinueButton";
+
     private static readonly Vector2 CardSize = new(1040, 1000);
     private static readonly Vector2 TutorialCardSize = new(1040, 660);
     private static readonly Vector2 RowsArea = new(880, 440);
@@ -100,7 +104,7 @@ public static partial class UiScenes
     }
 
     private static Button ContinueButton(Transform card, Vector2 position) =>
-        UiFactory.PillButton("Continue", card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
+        UiFactory.PillButton(ResultContinueButtonName, card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
 
     // The feature picture on the left, then the caption over a pill track whose fill slides in.
     private static FeatureUnlockProgressBar FeatureProgress(Transform card, Vector2 position)

@@ -139,7 +139,7 @@ public sealed class GameplayUiTests : IDisposable
     }
 
     [Fact]
-    public void OneTapStartsTheLevelAndTheHiddenPanelLetsLaterTapsThrough()
+    public void OneTapStartsTheLevelAndThePanelLetsLaterTapsThroughThenGoesAway()
     {
         Build();
         _world.Broker.Publish(new LevelInstantiatedMessage());
@@ -152,7 +152,9 @@ public sealed class GameplayUiTests : IDisposable
         Assert.Single(_started);
         Assert.True(animator.GetCurrentStateInfo(0).IsName(PanelAnimations.Hiding));
         _world.Host.Seconds(0.5f);
-        Assert.True(animator.GetCurrentStateInfo(0).IsName(PanelAnimations.Hidden));
+        Assert.False(_startPanel.GameObject.ActiveSelf);
+        _world.Tap(_startPanel);
+        Assert.Single(_started);
     }
 
     [Theory]
@@ -185,5 +187,20 @@ public sealed class GameplayUiTests : IDisposable
         _progress.Value.Value = 1f;
         _world.Host.Frame();
         Assert.False(animator.IsTriggerSet(Animator.StringToHash(PanelAnimations.HideTrigger)));
+    }
+
+    [Theory]
+    [InlineData("Default", true, GameplayUiKind.Normal)]
+    [InlineData(null, true, GameplayUiKind.Normal)]
+    [InlineData("Normal", true, GameplayUiKind.Normal)]
+    [InlineData("Tutorial_Hook", true, GameplayUiKind.Tutorial_Hook)]
+    [InlineData("Tutorial_PistolAxeWingSuit", true, GameplayUiKind.Tutorial_PistolAxeWingSuit)]
+    [InlineData("None", false, GameplayUiKind.None)]
+    [InlineData("tutorial_hook", false, GameplayUiKind.None)]
+    [InlineData("7", false, GameplayUiKind.None)]
+    public void LevelDataNamesTheKind(string? name, bool known, GameplayUiKind kind)
+    {
+        Assert.Equal(known, LevelUiKind.TryParse(name, out var parsed));
+        if (known) Assert.Equal(kind, parsed);
     }
 }

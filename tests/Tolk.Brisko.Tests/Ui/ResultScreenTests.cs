@@ -154,4 +154,16 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal(tutorial, switcher.TutorialUiGo!.ActiveSelf);
         Assert.Equal(!tutorial, switcher.NormalUiGo!.ActiveSelf);
     }
+
+    [Fact]
+    public void TheAutoplayPilotFindsTheButtonsItTaps()
+    {
+        Race([1, 2], player: 0);
+        var result = LoadResult();
+        Assert.Contains(UiScenes.ResultContinueButtonName, AutoPilot.TapTargets);
+        Assert.Contains(UiScenes.FeatureUnlockContinueButtonName, AutoPilot.TapTargets);
+        Assert.Same(UiWorld.Find<ResultScreen>(result).CompleteLevelButton!.GameObject, GameObject.Find(UiScenes.ResultContinueButtonName));
+        var unlock = UiWorld.Find<FeatureUnlockPanel>(_world.Load(BriskoScenes.FeatureUnlock));
+        Assert.Same(unlock.ContinueButton!.GameObject, GameObject.Find(UiScenes.FeatureUnlockContinueButtonName));
+    }
 }

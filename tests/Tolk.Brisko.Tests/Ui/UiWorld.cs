@@ -32,7 +32,7 @@ public sealed class UiWorld : IDisposable
         Progress = new GameProgressService(Prefs);
         ServiceLocator.Register(Progress);
         Plan = plan ?? FeaturesUnlockData.CreateDefault();
-        ServiceLocator.Register(Plan);
+        // As the global bootstrap does: under the flow's interface only.
         ServiceLocator.Register<IFeaturesUnlockPlan>(Plan);
 
         var scenes = Host.Runtime.Scenes;

@@ -29,7 +29,7 @@ public sealed class FeatureUnlockPanel : Component
     {
         // Not advanced yet: the flow moves the index on only after this panel's continue.
         var levelIndex = ServiceLocator.Get<GameProgressService>().LevelIndex;
-        var sprite = ServiceLocator.Get<FeaturesUnlockData>().GetPerLevel(levelIndex).FeatureUnlockPanelSprite;
+        var sprite = FeaturesUnlockData.Get().GetPerLevel(levelIndex).FeatureUnlockPanelSprite;
         _featureImage!.Sprite = sprite;
         if (FeatureNameLabel is not null) FeatureNameLabel.Value = sprite?.DisplayName ?? "";
         _messageBroker = ServiceLocator.Get<IMessageBroker>();

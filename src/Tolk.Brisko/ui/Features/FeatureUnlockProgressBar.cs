@@ -37,7 +37,7 @@ public sealed class FeatureUnlockProgressBar : Component
     protected override void Start()
     {
         var levelIndex = ServiceLocator.Get<GameProgressService>().LevelIndex;
-        var plan = ServiceLocator.Get<FeaturesUnlockData>();
+        var plan = FeaturesUnlockData.Get();
         if (levelIndex >= plan.LevelsCount)
         {
             _visualRootGo!.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
+using Tolk.Engine;
 
 namespace Tolk.Brisko.Ui;
 
@@ -31,6 +32,22 @@ public sealed class FeaturesUnlockData : IFeaturesUnlockPlan
     }
 
     public float GetProgress(int levelIndex) => GetPerLevel(levelIndex).Progress;
+
+    /// <summary>
+    /// The registered plan: under its own type, or else under the flow's <see cref="IFeaturesUnlockPlan"/>
+    /// when that is this class. Fails when there is none.
+    /// </summary>
+    public static FeaturesUnlockData Get() =>
+        ServiceLocator.Resolve<FeaturesUnlockData>()
+        ?? ServiceLocator.Resolve<IFeaturesUnlockPlan>() as FeaturesUnlockData
+        ?? throw new InvalidOperationException($"Service {nameof(FeaturesUnlockData)} is not registered.");
+
+    /// <summary>Registers the plan globally under its own type and as the flow's <see cref="IFeaturesUnlockPlan"/>.</summary>
+    public void RegisterGlobally()
+    {
+        ServiceLocator.Register(this);
+        ServiceLocator.Register<IFeaturesUnlockPlan>(this);
+    }
 
     /// <summary>The shipped plan: one feature after another, each over a few levels.</summary>
     public static FeaturesUnlockData CreateDefault()

@@ -37,7 +37,10 @@ public static class PanelAnimations
     /// <summary>Result card: pops in by itself and reports the end of its show with Animator_Internal_OnShow.</summary>
     public static AnimatorController ResultCard { get; } = BuildResultCard();
 
-    /// <summary>Level-start prompt: a slow pulse until "Hide", then a fade that stops catching taps at once.</summary>
+    /// <summary>
+    /// Level-start prompt: a slow pulse until "Hide", then a fade that stops catching taps at once and
+    /// ends in Animator_Internal_OnHide.
+    /// </summary>
     public static AnimatorController LevelStart { get; } = BuildLevelStart();
 
     /// <summary>Gameplay controls: slide up when shown, slide down and fade on "Hide".</summary>
@@ -99,7 +102,7 @@ public static class PanelAnimations
             var k = Easing.Evaluate(Ease.InQuad, t);
             // Out of reach from the first frame of the hide: a second tap must not start the level again.
             Motion(a)?.Apply(1f - k, -40f * k, 1f, false, false);
-        });
+        }).AddEvent(1f, "Animator_Internal_OnHide");
         var hidden = layer.AddState(Hidden, 1f, loop: true, pose: static (a, _) => Motion(a)?.Apply(0f, -40f, 1f, false, false));
         waiting.AddTransition(hiding).When(HideTrigger);
         hiding.AddTransition(hidden).AtExitTime(1f);

@@ -25,4 +25,7 @@ public sealed class LevelStartPanel : Component, IPointerDownHandler
         (_messageBroker ?? throw new InvalidOperationException("The level-start panel has not started yet."))
             .Publish(new LevelStartedMessage());
     }
+
+    /// <summary>End of the hide animation: the panel is put away for the rest of the level.</summary>
+    public void Animator_Internal_OnHide() => GameObject.SetActive(false);
 }
