@@ -358,6 +358,14 @@ public class CharacterLocomotion : Component
         _externalForce = Vector3.Zero;
         if (_platform is not null) PrimePlatform();
         SyncBody();
+        RefreshGrounded();
+    }
+
+    private void RefreshGrounded()
+    {
+        if (_body is null || _body.IsRemoved || !_body.Enabled || _world is null) return;
+        SyncBody();
+        UpdateGrounded(default);
     }
 
     private void ReshapeOwnCapsule()
@@ -365,10 +373,14 @@ public class CharacterLocomotion : Component
         if (!_ownCapsule || _capsule is null || _capsule.IsDestroyed) return;
         _capsule.Radius = _capsuleRadius;
         _capsule.Height = MathF.Max(_capsuleHeight, 2f * _capsuleRadius);
-        _capsule.Center = new Vector3(0, _capsule.Height * 0.5f, 0);
+        _capsule.Center = OwnCapsuleCenter(_capsule.Height);
         _capsule.Rebuild();
         _body = _capsule.PhysicsBody;
     }
+
+    // The capsule floats one skin above the feet, so a character placed on a floor starts out
+    // resting on it instead of touching it (a touching sweep cannot move).
+    private Vector3 OwnCapsuleCenter(float height) => new(0, height * 0.5f + (_world?.SkinWidth ?? 0.01f), 0);
 
     /// <summary>Whether solid ground lies within <paramref name="distance"/> below the capsule.</summary>
     public bool IsGroundWithin(float distance)
@@ -404,7 +416,7 @@ public class CharacterLocomotion : Component
         _capsule = GetComponent<CapsuleCollider>();
         if (_capsule is null)
         {
-            _capsule = new CapsuleCollider { Radius = _capsuleRadius, Height = _capsuleHeight, Center = new Vector3(0, _capsuleHeight * 0.5f, 0) };
+            _capsule = new CapsuleCollider { Radius = _capsuleRadius, Height = _capsuleHeight, Center = OwnCapsuleCenter(_capsuleHeight) };
             _ownCapsule = true;
             GameObject.AddComponent(_capsule);
         }
@@ -420,6 +432,7 @@ public class CharacterLocomotion : Component
     protected override void Start()
     {
         _started = true;
+        RefreshGrounded();
         for (var i = 0; i < _abilities.Count; i++) _abilities[i].Start();
         for (var i = 0; i < _itemAbilities.Count; i++) _itemAbilities[i].Start();
     }
@@ -487,8 +500,12 @@ public class CharacterLocomotion : Component
 
         if (_externalForce.LengthSquared() > 1e-10f)
         {
-            displacement += _externalForce * (TimeScale * dt);
-            _externalForce *= MathF.Exp(-_externalForceDecay * dt * TimeScale);
+            // The exact integral of an exponentially decaying push over the step, so a push of F
+            // with decay k always carries the character F / k in all, whatever the step length.
+            var t = dt * TimeScale;
+            var keep = MathF.Exp(-_externalForceDecay * t);
+            displacement += _externalForceDecay > 0f ? _externalForce * ((1f - keep) / _externalForceDecay) : _externalForce * t;
+            _externalForce *= keep;
         }
         else
         {
@@ -596,7 +613,6 @@ public class CharacterLocomotion : Component
 
     private void UpdateGrounded(in MoveResult result)
     {
-        var wasGrounded = Grounded;
         var grounded = false;
         if (GravityAmount <= 0f && _world!.ProbeGround(_body!, GroundProbeDistance, ColliderLayerMask, out var hit)
             && Vector3.Dot(hit.Normal, Up) >= MinGroundNormalY)
@@ -618,7 +634,6 @@ public class CharacterLocomotion : Component
         }
         Grounded = grounded;
         if (grounded) GravityAmount = 0f;
-        _ = wasGrounded;
     }
 
     /// <summary>Standing on an object of the moving-platform layer rides it until the character leaves it.</summary>

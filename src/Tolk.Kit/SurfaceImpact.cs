@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Engine;
+using Tolk.Engine.Rendering;
 
 namespace Tolk.Kit;
 
@@ -10,13 +11,16 @@ public sealed class SurfaceImpact
 
     public string Name { get; }
 
-    /// <summary>Template of the effect; without one a bare marker object is spawned.</summary>
+    /// <summary>Template of the effect; without one a small puff of <see cref="Color"/> is spawned.</summary>
     public Prefab? Effect { get; init; }
 
     /// <summary>Seconds (game time) the spawned effect lives.</summary>
     public float Lifetime { get; init; } = 1f;
 
     public float Scale { get; init; } = 1f;
+
+    /// <summary>Colour of the puff spawned when there is no template.</summary>
+    public Color4 Color { get; init; } = new(200, 190, 170);
 }
 
 /// <summary>Data of a spawned surface effect, for the renderer and for tests.</summary>
@@ -45,6 +49,8 @@ public static class SurfaceManager
         {
             effect = new GameObject(impact.Name);
             effect.Transform.SetPositionAndRotation(point, rotation);
+            effect.Transform.LocalScale = new Vector3(0.2f);
+            effect.AddComponent<MeshRenderer>().Set(PrimitiveShape.Sphere, impact.Color);
         }
         effect.Layer = LayerManager.VisualEffect;
         if (impact.Scale != 1f) effect.Transform.LocalScale *= impact.Scale;

@@ -18,9 +18,6 @@ public class Interact : ObjectDetectingAbility
     /// <summary>An item that must be in hand to start, or null for none.</summary>
     public ItemType? RequiredItemType { get; set; }
 
-    /// <summary>Allows movement while interacting (a runner cuts grass as it runs).</summary>
-    public Interact() => AllowPositionalInput = true;
-
     /// <summary>The interactable being worked on, or null.</summary>
     public Interactable? Target => _target;
 

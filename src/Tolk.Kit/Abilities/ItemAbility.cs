@@ -147,10 +147,14 @@ public class EquipUnequip : ItemAbility
     private void BeginSwitch()
     {
         _timer = 0f;
+        if (_targetIndex == -1 || SwitchDuration <= 0f)
+        {
+            Complete();
+            return;
+        }
         var manager = ItemSetManager!;
         if (manager.GetActiveItemSetIndex(CategoryIndex) != -1 || !(Inventory?.IsNothingEquipped() ?? true))
             manager.EquipItemSet(-1, CategoryIndex);
-        if (_targetIndex == -1 || SwitchDuration <= 0f) Complete();
     }
 
     private void Complete()

@@ -43,6 +43,7 @@ public class Inventory : Component
         if (_items.Contains(item)) return;
         _items.Add(item);
         item.Inventory = this;
+        item.AttachToHand();
         item.SetEquipped(false);
     }
 

@@ -1,4 +1,5 @@
 using Tolk.Engine;
+using Tolk.Engine.Animation;
 
 namespace Tolk.Kit.Items;
 
@@ -33,7 +34,10 @@ public class Item : Component
         }
     }
 
-    /// <summary>The bone the visual is parented to (for example the right hand).</summary>
+    /// <summary>
+    /// The bone the visual is parented to. Unset, the item takes the right-hand bone of the humanoid
+    /// animator on its character when it joins an inventory or is first equipped.
+    /// </summary>
     public Transform? HandBone
     {
         get => _handBone;
@@ -56,8 +60,17 @@ public class Item : Component
         inventory?.AddItem(this);
     }
 
+    internal void AttachToHand()
+    {
+        if (_handBone is not null || Inventory is null) return;
+        var animator = Inventory.GetComponent<Animator>() ?? Inventory.GetComponentInChildren<Animator>(true);
+        var bone = animator?.GetBoneTransform(HumanBone.RightHand);
+        if (bone is not null) HandBone = bone;
+    }
+
     internal void SetEquipped(bool equipped)
     {
+        if (equipped) AttachToHand();
         IsEquipped = equipped;
         _thirdPersonVisual?.SetActive(equipped);
     }

@@ -91,7 +91,7 @@ public class ShootableWeapon : UsableAction
     /// <summary>Layers whose trigger colliders a shot also hits (enemies are triggers so runners can bump them).</summary>
     public int TriggerImpactLayers { get; set; } = LayerManager.Mask(LayerManager.Enemy);
 
-    /// <summary>Where shots leave the gun; the item's own transform when unset.</summary>
+    /// <summary>Where shots leave the gun; unset, the item's visual in the hand (or the item's own transform).</summary>
     public Transform? Muzzle { get; set; }
 
     public SurfaceImpact? ImpactEffect { get; set; }
@@ -121,7 +121,7 @@ public class ShootableWeapon : UsableAction
     public void Fire()
     {
         var locomotion = CharacterLocomotion;
-        var origin = (Muzzle ?? Transform).Position;
+        var origin = (Muzzle ?? Item?.ThirdPersonVisual?.Transform ?? Transform).Position;
         var look = locomotion?.LookSource;
         var direction = look is not null ? look.LookDirection(origin) : (locomotion?.Transform ?? Transform).Forward;
         var attacker = locomotion?.GameObject ?? GameObject;
