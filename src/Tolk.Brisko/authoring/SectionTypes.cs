@@ -31,6 +31,7 @@ public static class SectionCatalog
         Register(new GlideDropSection());
         Register(new GrassSection());
         Register(new DigGroundSection());
+        Register(new BarrierSection());
         Register(new EnemiesSection());
         Register(new CoinsSection());
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Characters;
 
 namespace Tolk.Brisko.Authoring;
 
@@ -20,7 +21,7 @@ public sealed class ClimbWallSection : SectionType
     };
 
     public override string Name => "wall";
-    public override string? SuitedItem => SectionItems.ClimbingAxe;
+    public override string? SuitedItem => BriskoItemTypes.ClimbingAxe.Name;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
 
     public override void Build(CourseBuilder course, SectionData section)

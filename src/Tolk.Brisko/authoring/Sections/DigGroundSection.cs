@@ -1,65 +1,70 @@
 using System.Numerics;
+using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Characters;
 using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Authoring;
 
 /// <summary>
-/// Banks of loose earth heaped across every lane. The digging shovel digs through a bank quickly;
-/// without it a runner has to burrow through, which takes much longer.
+/// Heaped loose earth, patch after patch in every lane. Ploughing through it drags a runner down
+/// hard; the digging shovel digs each heap away as the runner reaches it.
 /// </summary>
 public sealed class DigGroundSection : SectionType
 {
-    /// <summary>The interactable identifier of diggable ground.</summary>
-    public const int DigGroundId = 124;
-
-    public const float DigSeconds = 0.25f;
-    public const float PushSeconds = 1.4f;
+    public const float DigSeconds = 0.2f;
+    public const float Drag = 0.3f;
     private const float Margin = 1.5f;
+    private const float HeapHeight = 1.1f;
 
     private static readonly SectionParameter[] _parameters =
     {
-        new("length", 4, 30, 9, "metres of dig ground"),
-        new("banks", 1, 5, 3, "banks of earth across the stretch"),
+        new("length", 4, 30, 9, "metres of heaped earth"),
+        new("heaps", 1, 8, 3, "heaps one behind the other in each lane"),
     };
 
     public override string Name => "dig";
-    public override string? SuitedItem => SectionItems.DiggingShovel;
+    public override string? SuitedItem => BriskoItemTypes.DiggingShovel.Name;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
 
     public override void Build(CourseBuilder course, SectionData section)
     {
         var length = Get(section, "length");
-        var banks = GetInt(section, "banks");
+        var heaps = GetInt(section, "heaps");
         var g = course.GroundY;
         var z0 = course.Z;
         course.AddSlab(z0, length + 2f * Margin, g, SectionLooks.EarthLight);
-        for (var row = 0; row < banks; row++)
+        for (var row = 0; row < heaps; row++)
         {
-            var z = ObstacleRows.RowZ(z0 + Margin, length, banks, row);
+            var z = ObstacleRows.RowZ(z0 + Margin, length, heaps, row);
             for (var lane = 0; lane < course.Lanes; lane++)
             {
-                var visual = ObstacleRows.Add(course, "DigGround", course.LaneX(lane), g, z, DigGroundId, DigSeconds, PushSeconds, YieldStyle.Sink, 0.9f);
-                AddHeap(visual, row * 17 + lane);
+                var patch = ObstacleRows.Add(course, "DigGround", course.LaneX(lane), g, z, length / heaps, HeapHeight + 0.4f,
+                    BriskoInteractableIds.DigGround, DigSeconds, Drag, BriskoItemTypes.DiggingShovel);
+                AddHeap(patch, length / heaps, row * 17 + lane);
             }
         }
         course.AddWaypoint(new Vector3(0, g, z0 + Margin + length * 0.5f));
         course.Z = z0 + length + 2f * Margin;
     }
 
-    private static void AddHeap(Engine.Transform visual, int seed)
+    /// <summary>A long mound of earth in two browns, with clods scattered over it, merged into one mesh.</summary>
+    private static void AddHeap(Engine.Transform patch, float depth, int seed)
     {
         var w = CourseBuilder.LaneWidth;
-        SectionLooks.Piece("Heap", visual, PrimitiveShape.Sphere, SectionLooks.Earth, new Vector3(0, 0.7f, 0), new Vector3(w * 1.05f, 1.9f, 1.4f));
-        SectionLooks.Piece("HeapL", visual, PrimitiveShape.Sphere, SectionLooks.EarthDark, new Vector3(-w * 0.3f, 0.45f, 0.15f), new Vector3(w * 0.6f, 1.2f, 1.2f));
-        SectionLooks.Piece("HeapR", visual, PrimitiveShape.Sphere, SectionLooks.EarthDark, new Vector3(w * 0.32f, 0.5f, -0.1f), new Vector3(w * 0.55f, 1.3f, 1.1f));
-        for (var i = 0; i < 5; i++)
+        SectionLooks.Merged("Heap", patch, mesh =>
         {
-            var x = (SectionLooks.Hash(seed, i) - 0.5f) * w * 0.8f;
-            var y = 0.9f + SectionLooks.Hash(seed, i + 10) * 0.8f;
-            var z = -0.45f - SectionLooks.Hash(seed, i + 20) * 0.2f;
-            var s = 0.14f + 0.12f * SectionLooks.Hash(seed, i + 30);
-            SectionLooks.Piece("Clod", visual, PrimitiveShape.Box, i % 2 == 0 ? SectionLooks.EarthLight : SectionLooks.EarthDark, new Vector3(x, y, z), new Vector3(s),
-                Quaternion.CreateFromYawPitchRoll(i, i * 0.7f, 0.3f));
-        }
+            SectionLooks.Add(mesh, PrimitiveShape.Sphere, SectionLooks.Earth, new Vector3(0, HeapHeight * 0.3f, 0), new Vector3(w * 1.0f, HeapHeight * 1.4f, depth * 1.05f));
+            SectionLooks.Add(mesh, PrimitiveShape.Sphere, SectionLooks.EarthDark, new Vector3(-w * 0.28f, HeapHeight * 0.2f, depth * 0.12f), new Vector3(w * 0.55f, HeapHeight, depth * 0.7f));
+            SectionLooks.Add(mesh, PrimitiveShape.Sphere, SectionLooks.EarthDark, new Vector3(w * 0.3f, HeapHeight * 0.22f, -depth * 0.15f), new Vector3(w * 0.5f, HeapHeight * 1.05f, depth * 0.6f));
+            for (var i = 0; i < 9; i++)
+            {
+                var x = (SectionLooks.Hash(seed, i) - 0.5f) * w * 0.75f;
+                var z = (SectionLooks.Hash(seed, i + 20) - 0.5f) * depth * 0.8f;
+                var y = HeapHeight * (0.55f + 0.35f * (1f - MathF.Abs(x) / w - MathF.Abs(z) / depth));
+                var s = 0.12f + 0.12f * SectionLooks.Hash(seed, i + 30);
+                SectionLooks.Add(mesh, PrimitiveShape.Box, i % 2 == 0 ? SectionLooks.EarthLight : SectionLooks.EarthDark,
+                    new Vector3(x, y, z), new Vector3(s), Quaternion.CreateFromYawPitchRoll(i, i * 0.7f, 0.3f));
+            }
+        });
     }
 }

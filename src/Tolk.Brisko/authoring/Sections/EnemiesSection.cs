@@ -19,7 +19,7 @@ public sealed class EnemiesSection : SectionType
     };
 
     public override string Name => "enemies";
-    public override string? SuitedItem => SectionItems.Revolver;
+    public override string? SuitedItem => BriskoItemTypes.Revolver.Name;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
 
     public override void Build(CourseBuilder course, SectionData section)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Characters;
 using Tolk.Engine;
 using Tolk.Engine.Rendering;
 
@@ -22,7 +23,7 @@ public sealed class HookGapSection : SectionType
     };
 
     public override string Name => "hook";
-    public override string? SuitedItem => SectionItems.Hook;
+    public override string? SuitedItem => BriskoItemTypes.Hook.Name;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
 
     public override void Build(CourseBuilder course, SectionData section)

@@ -44,6 +44,22 @@ public static class SectionLooks
         return go.AddComponent<MeshRenderer>().Set(shape, color);
     }
 
+    /// <summary>One renderer drawing everything <paramref name="build"/> appends, in the object's local space: many small pieces, one draw.</summary>
+    public static MeshRenderer Merged(string name, Transform parent, Action<MeshBuilder> build)
+    {
+        var builder = new MeshBuilder();
+        build(builder);
+        var go = new GameObject(name, parent);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Mesh = builder.ToMesh();
+        renderer.SharedMaterial = new Material(Color4.White);
+        return renderer;
+    }
+
+    /// <summary>Appends a primitive posed by scale, rotation and position.</summary>
+    public static void Add(MeshBuilder builder, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>
+        builder.Append(Primitives.Get(shape), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position), color);
+
     /// <summary>A cheap stable pseudo-random number in [0, 1) from a seed and a slot: looks vary, builds repeat.</summary>
     public static float Hash(int seed, int slot)
     {

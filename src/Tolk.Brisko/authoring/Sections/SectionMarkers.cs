@@ -1,3 +1,4 @@
+using Tolk.Brisko.Abilities;
 using Tolk.Engine;
 using Tolk.Kit;
 
@@ -12,13 +13,15 @@ public static class SectionMarkers
     /// <summary>Course volumes stay out of shots and ground rays.</summary>
     public const int TriggerLayer = LayerManager.IgnoreRaycast;
 
-    public static void HookVolume(GameObject volume, Transform anchor, Transform start, float finishAngle)
-    {
-    }
+    /// <summary>A hook volume: the swing runs along the volume's forward axis, the course direction.</summary>
+    public static HookTrigger HookVolume(GameObject volume, Transform anchor, Transform start, float finishAngle) =>
+        volume.AddComponent<HookTrigger>().Configure(anchor, start, finishAngle: finishAngle);
 
-    public static void Climbable(GameObject volume)
-    {
-    }
+    /// <summary>A climbing volume: the climb goes along the volume's up axis.</summary>
+    public static void Climbable(GameObject volume) => volume.AddComponent<ObjectIdentifier>().Id = BriskoCourseObjects.ClimbWallId;
 
-    public static void Water(GameObject volume) => volume.Layer = LayerManager.Water;
+    public static void Water(GameObject volume) => volume.Layer = BriskoCourseObjects.WaterLayer;
+
+    /// <summary>A barrier's breaking volume; the barrier itself is on it or a parent.</summary>
+    public static void Barrier(GameObject volume) => volume.AddComponent<ObjectIdentifier>().Id = BriskoCourseObjects.BarrierId;
 }

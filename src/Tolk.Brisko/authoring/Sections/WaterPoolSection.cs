@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Characters;
 using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Authoring;
@@ -18,7 +19,7 @@ public sealed class WaterPoolSection : SectionType
     };
 
     public override string Name => "water";
-    public override string? SuitedItem => SectionItems.SwimmingSuit;
+    public override string? SuitedItem => BriskoItemTypes.SwimmingSuit.Name;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
 
     public override void Build(CourseBuilder course, SectionData section)
