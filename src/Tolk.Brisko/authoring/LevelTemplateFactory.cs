@@ -32,7 +32,7 @@ public static class LevelTemplateFactory
         course.AddBlock(new Vector3(0, 0.01f, -0.6f), new Vector3(course.Width, 0.02f, 0.25f), Color4.White, collides: false);
         course.Z = 0;
         course.AddWaypoint(new Vector3(0, 0, 0));
-        foreach (var section in level.Sections) SectionCatalog.Find(section.Type)!.Build(course, section);
+        foreach (var section in level.Sections) course.AddSection(SectionCatalog.Find(section.Type)!, section);
 
         var finishZ = course.Z;
         var finishY = course.GroundY;
@@ -50,6 +50,7 @@ public static class LevelTemplateFactory
 
         LevelUiKind.TryParse(level.UiKind, out var uiKind);
         root.AddComponent<LevelBootstrap>().Configure(finish, uiKind, level);
+        root.AddComponent<CourseLayout>().Configure(course.Sections, finishZ);
 
         // The player starts in a middle lane; bots fill the lanes around it.
         var playerLane = (course.Lanes - 1) / 2;
@@ -65,7 +66,7 @@ public static class LevelTemplateFactory
                 new Vector3(course.LaneX(laneIndex), 0.05f, -2f),
                 isPlayer ? 1f : level.Bots[i - 1].Skill,
                 level);
-            RunnerFactory(root, spec);
+            RunnerUpkeep.Add(RunnerFactory(root, spec));
         }
     }
 

@@ -22,7 +22,19 @@ public static class SectionCatalog
 {
     private static readonly Dictionary<string, ISectionType> _types = new(StringComparer.Ordinal);
 
-    static SectionCatalog() => Register(new RunSection());
+    static SectionCatalog()
+    {
+        Register(new RunSection());
+        Register(new HookGapSection());
+        Register(new ClimbWallSection());
+        Register(new WaterPoolSection());
+        Register(new GlideDropSection());
+        Register(new GrassSection());
+        Register(new DigGroundSection());
+        Register(new BarrierSection());
+        Register(new EnemiesSection());
+        Register(new CoinsSection());
+    }
 
     public static void Register(ISectionType type) => _types[type.Name] = type;
 
@@ -49,21 +61,21 @@ public static class SectionCatalog
     }
 }
 
-/// <summary>Plain ground: any item but the wrong one runs at the normal pace.</summary>
-public sealed class RunSection : ISectionType
+/// <summary>Plain ground: an empty hand (or a neutral item) runs at the normal pace, anything else slower.</summary>
+public sealed class RunSection : SectionType
 {
     public static readonly Color4 Grass = new(126, 206, 104);
     public static readonly Color4 Earth = new(150, 112, 78);
 
-    public string Name => "run";
-    public string? SuitedItem => null;
+    private static readonly SectionParameter[] _parameters = { new("length", 4, 200, 20, "metres of plain ground") };
 
-    public void Validate(SectionData section, string file, List<ContentProblem> problems) =>
-        SectionCatalog.CheckRange(section, "length", 4, 200, file, problems);
+    public override string Name => "run";
+    public override string? SuitedItem => null;
+    public override IReadOnlyList<SectionParameter> Parameters => _parameters;
 
-    public void Build(CourseBuilder course, SectionData section)
+    public override void Build(CourseBuilder course, SectionData section)
     {
-        var length = section.GetFloat("length", 20);
+        var length = Get(section, "length");
         course.AddGround(length, Grass, Earth);
         course.AddWaypoint(new(0, course.GroundY, course.Z + length * 0.5f));
         course.Z += length;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
@@ -15,7 +16,7 @@ namespace Tolk.Brisko.Characters;
 /// is what keeps further shots and bumps away — shows its death effect and removes it. Only a shot
 /// announces <see cref="EnemyBeforeHitMessage"/>, so only shooting earns coins.
 /// </summary>
-public sealed class EnemyController : Component
+public sealed class EnemyController : Component, IEnemy
 {
     public static readonly int IdleBlend = Animator.StringToHash("IdleBlend");
     public static readonly int Death = Animator.StringToHash("Death");
