@@ -1,0 +1,61 @@
+using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
+using Tolk.Engine;
+using Tolk.Kit.Abilities;
+using Tolk.Kit.Items;
+
+namespace Tolk.Brisko.Characters;
+
+/// <summary>
+/// Puts the bots and the boss fight into the game: the boss-fight scene's builder, the boss-fight
+/// parts of every runner and the bots' minds (through the character template's parts), and, while a
+/// level is instantiated, its boss (on boss levels) and the level's items for the bots to choose from.
+/// </summary>
+public static class BotsAndBoss
+{
+    public const string RunnerPartKey = "BotsAndBoss";
+
+    /// <summary>Call once at start-up, with the runtime's scene manager, before the first level loads.</summary>
+    public static void Install(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.RegisterBuilder(BriskoScenes.BossFight, BossFightScene.Build);
+        RunnerTemplate.AddPart(RunnerPartKey, AddToRunner);
+        LevelBootstrap.Registering -= OnLevelRegistering;
+        LevelBootstrap.Registering += OnLevelRegistering;
+    }
+
+    /// <summary>
+    /// Every runner fights the boss with the revolver, starting by itself once it may, and serves the
+    /// boss-fight panel's requests naming it; bots also get their mind, with the level's skill.
+    /// </summary>
+    public static void AddToRunner(RunnerParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        parts.Locomotion.AddAbility(new BossFight { ItemTypeToUse = BriskoItemTypes.Revolver, StartType = AbilityStartType.Automatic });
+        parts.Root.AddComponent<BossFightUseStart>().Locomotion = parts.Locomotion;
+        if (parts.Spec.Coalition == Coalition.Bot) BotBrain.Install(parts.Root, parts.Spec.Skill);
+    }
+
+    private static void OnLevelRegistering(Scene scene, LevelBootstrap bootstrap)
+    {
+        if (bootstrap.Level is not LevelFile level) return;
+        if (scene.Services.Resolve<ILevelItems>() is null)
+        {
+            var items = new List<ItemType>();
+            foreach (var name in level.Items)
+                if (BriskoItemTypes.FindByName(name) is { } type) items.Add(type);
+            ServiceLocator.Register<ILevelItems>(new LevelItemsService(items), scene);
+        }
+
+        if (level.HasBoss)
+        {
+            var finish = ServiceLocator.Get<LevelFinishMark>(scene);
+            // As wide as the course the level builds, so a shot from any lane lands.
+            var width = Math.Max(level.Bots.Count + 1, 4) * CourseBuilder.LaneWidth + 1.2f;
+            BossTemplate.Place(bootstrap.GameObject, finish.Transform.Position, width, level.BossHealth);
+        }
+    }
+}
