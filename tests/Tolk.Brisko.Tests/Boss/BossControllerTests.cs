@@ -200,6 +200,22 @@ public sealed class BossControllerTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void ABossWokenBeforeItsHealthIsSetStartsFullWithThatHealth()
+    {
+        // Built outside a build (for example from another component's wake-up), it wakes at once.
+        var boss = new GameObject("Boss").AddComponent<BossController>();
+        boss.InitialHp = 4f;
+        Assert.Equal(1f, boss.Vitality.CurrentValue);
+        Assert.Equal(4f, boss.Hp);
+
+        boss.Collider = new GameObject("Body").AddComponent<Engine.Physics.BoxCollider>();
+        _world.Host.Frame();
+        BossWorld.Hit(boss, 1f, _attacker);
+        Assert.Equal(0.75f, boss.Vitality.CurrentValue);
+        Assert.Throws<InvalidOperationException>(() => boss.InitialHp = 8f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

@@ -40,7 +40,7 @@ public sealed class BotRaceTests(ITestOutputHelper output)
         var table = new List<IReadOnlyList<RunnerResult>>();
         for (var seed = 1; seed <= races; seed++)
         {
-            var result = SeededRace.Run(MixedCourse, seed);
+            var result = GameSession.Race(MixedCourse, seed);
             table.Add(result);
             output.WriteLine($"seed {seed,2}: " + string.Join("  ", result.Select(r => $"{r.Name}({r.Skill:0.0}) #{r.Place} {r.FinishTime?.ToString("0.00") ?? "DNF"}")));
         }

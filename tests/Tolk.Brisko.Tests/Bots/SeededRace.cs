@@ -15,85 +15,118 @@ namespace Tolk.Brisko.Tests.Bots;
 public sealed record RunnerResult(string Name, Coalition Coalition, float Skill, int Place, float? FinishTime);
 
 /// <summary>
-/// Plays one level of the real game headless with the autoplay pilot, from a content folder holding
-/// only that level, and keeps the level running until every runner has finished (the pilot's tap on
-/// the result's continue button is held back), so every runner's finish time is known.
+/// The real game headless with the autoplay pilot, on a content folder holding only the given level.
+/// With <c>holdResult</c> the pilot's tap on the result's continue button is held back, so the level
+/// stays until every runner is in.
 /// </summary>
-public static class SeededRace
+public sealed class GameSession : IDisposable
 {
     private const string ContinueButton = "ContinueButton";
 
-    public static IReadOnlyList<RunnerResult> Run(string levelJson, int seed, float limitSeconds = 240f, Action<HeadlessHost>? atFinish = null)
+    private readonly string _content;
+    private readonly string _savedContent;
+    private readonly int _continueIndex = -1;
+    private readonly List<CharacterLocomotion> _all = new();
+
+    public GameSession(string levelJson, int seed, bool holdResult = true)
     {
-        var content = Path.Combine(Path.GetTempPath(), "brisko-race", Guid.NewGuid().ToString("N"));
-        var data = Path.Combine(content, "data-dir");
-        CopyContent(Application.ContentFolder, content, levelJson);
-        var savedContent = Application.ContentFolder;
-        var continueIndex = Array.IndexOf(AutoPilot.TapTargets, ContinueButton);
-        try
+        _content = Path.Combine(Path.GetTempPath(), "brisko-race", Guid.NewGuid().ToString("N"));
+        CopyContent(Application.ContentFolder, _content, levelJson);
+        _savedContent = Application.ContentFolder;
+        Application.ContentFolder = _content;
+        Host = new HeadlessHost(1f / 60f, seed);
+        GlobalRandom.Generator = Host.Runtime.Random;
+        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = Path.Combine(_content, "data-dir"), AdsEnabled = false, Seed = seed }, Host.Assistant);
+        BotsAndBoss.Install(Host.Runtime.Scenes);
+        AutoPilot.Install(Host.Runtime, Host.Assistant);
+        if (holdResult)
         {
-            Application.ContentFolder = content;
-            using var host = new HeadlessHost(1f / 60f, seed);
-            GlobalRandom.Generator = host.Runtime.Random;
-            BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = data, AdsEnabled = false, Seed = seed }, host.Assistant);
-            BotsAndBoss.Install(host.Runtime.Scenes);
-            AutoPilot.Install(host.Runtime, host.Assistant);
             // The result would move on to the next level before the last bots are in.
-            if (continueIndex >= 0) AutoPilot.TapTargets[continueIndex] = ContinueButton + "(held)";
-
-            CharactersStorage? characters = null;
-            ILevelPlaces? places = null;
-            var finishes = new Dictionary<CharacterLocomotion, float>();
-            var startTime = float.NaN;
-            for (var frame = 0; frame < 600 && characters is null; frame++)
-            {
-                host.Frame();
-                var gameplay = host.Runtime.Scenes.GetSceneByName(BriskoScenes.Gameplay);
-                if (gameplay is null || ServiceLocator.Resolve<ILevelPlaces>(gameplay) is not { } found) continue;
-                places = found;
-                characters = ServiceLocator.Get<CharactersStorage>(gameplay);
-                var broker = ServiceLocator.Get<IMessageBroker>(gameplay);
-                broker.Receive<LevelStartedMessage>().Subscribe(_ => startTime = Time.TimeSinceStart);
-                broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(m => finishes[m.Locomotion] = Time.TimeSinceStart - startTime);
-            }
-
-            if (characters is null) throw new InvalidOperationException("The level never came up.");
-            var all = new List<CharacterLocomotion>();
-            var finishedFired = false;
-            var limitFrames = (int)(limitSeconds * 60);
-            for (var frame = 0; frame < limitFrames; frame++)
-            {
-                host.Frame();
-                characters.GetAll(all);
-                if (!finishedFired && characters.GetPlayer() is { } player && finishes.ContainsKey(player))
-                {
-                    finishedFired = true;
-                    atFinish?.Invoke(host);
-                }
-
-                if (all.Count > 0 && finishes.Count >= all.Count) break;
-            }
-
-            var results = new List<RunnerResult>();
-            foreach (var c in characters.GetAll())
-            {
-                var tag = c.GetComponent<CharacterCoalitionTag>();
-                results.Add(new RunnerResult(
-                    tag?.Player?.Name ?? c.GameObject.Name,
-                    tag?.Coalition ?? Coalition.None,
-                    c.GetComponent<RunnerSkill>()?.Value ?? 1f,
-                    places!.GetPlaceProp(c).CurrentValue,
-                    finishes.TryGetValue(c, out var t) ? MathF.Round(t, 2) : null));
-            }
-
-            return results;
+            _continueIndex = Array.IndexOf(AutoPilot.TapTargets, ContinueButton);
+            if (_continueIndex >= 0) AutoPilot.TapTargets[_continueIndex] = ContinueButton + "(held)";
         }
-        finally
+
+        for (var frame = 0; frame < 600 && Places is null; frame++)
         {
-            if (continueIndex >= 0) AutoPilot.TapTargets[continueIndex] = ContinueButton;
-            Application.ContentFolder = savedContent;
-            try { Directory.Delete(content, recursive: true); } catch (IOException) { }
+            Host.Frame();
+            var gameplay = Host.Runtime.Scenes.GetSceneByName(BriskoScenes.Gameplay);
+            if (gameplay is null || ServiceLocator.Resolve<ILevelPlaces>(gameplay) is not { } places) continue;
+            Gameplay = gameplay;
+            Places = places;
+            Characters = ServiceLocator.Get<CharactersStorage>(gameplay);
+            Broker = ServiceLocator.Get<IMessageBroker>(gameplay);
+            Broker.Receive<LevelStartedMessage>().Subscribe(_ => StartTime = Time.TimeSinceStart);
+            Broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(m => Finishes[m.Locomotion] = Time.TimeSinceStart - StartTime);
         }
+
+        if (Places is null) throw new InvalidOperationException("The level never came up.");
+    }
+
+    public HeadlessHost Host { get; }
+    public Scene Gameplay { get; } = null!;
+    public ILevelPlaces Places { get; } = null!;
+    public CharactersStorage Characters { get; } = null!;
+    public IMessageBroker Broker { get; } = null!;
+    public float StartTime { get; private set; } = float.NaN;
+    public Dictionary<CharacterLocomotion, float> Finishes { get; } = new();
+
+    public CharacterLocomotion? Player => Characters.GetPlayer();
+
+    public bool PlayerFinished => Player is { } p && Finishes.ContainsKey(p);
+
+    public bool EveryoneFinished
+    {
+        get
+        {
+            Characters.GetAll(_all);
+            return _all.Count > 0 && Finishes.Count >= _all.Count;
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false if it did not within the game seconds.</summary>
+    public bool RunUntil(Func<bool> condition, float seconds)
+    {
+        var frames = (int)(seconds * 60);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Host.Frame();
+        }
+
+        return condition();
+    }
+
+    public List<RunnerResult> Results()
+    {
+        var results = new List<RunnerResult>();
+        foreach (var c in Characters.GetAll())
+        {
+            var tag = c.GetComponent<CharacterCoalitionTag>();
+            results.Add(new RunnerResult(
+                tag?.Player?.Name ?? c.GameObject.Name,
+                tag?.Coalition ?? Coalition.None,
+                c.GetComponent<RunnerSkill>()?.Value ?? 1f,
+                Places.GetPlaceProp(c).CurrentValue,
+                Finishes.TryGetValue(c, out var t) ? MathF.Round(t, 2) : null));
+        }
+
+        return results;
+    }
+
+    /// <summary>Plays the level until every runner is in (or the limit) and reports each runner.</summary>
+    public static List<RunnerResult> Race(string levelJson, int seed, float limitSeconds = 240f)
+    {
+        using var session = new GameSession(levelJson, seed);
+        session.RunUntil(() => session.EveryoneFinished, limitSeconds);
+        return session.Results();
+    }
+
+    public void Dispose()
+    {
+        if (_continueIndex >= 0) AutoPilot.TapTargets[_continueIndex] = ContinueButton;
+        Application.ContentFolder = _savedContent;
+        Host.Dispose();
+        try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
     }
 
     private static void CopyContent(string from, string to, string levelJson)

@@ -39,13 +39,19 @@ public sealed class BossController : Component, IBossState
     /// <summary>The collider that shots and impacts hit.</summary>
     public Collider? Collider { get => _collider; set => _collider = value; }
 
-    /// <summary>Health points at the start; above 0.</summary>
+    /// <summary>Health points at the start; above 0. Settable until the first hit (a boss built on the fly wakes at once).</summary>
     public float InitialHp
     {
         get => _initialHp;
-        set => _initialHp = value > 0f && float.IsFinite(value)
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "The boss needs more than 0 health points.");
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The boss needs more than 0 health points.");
+            if (_hp is not null && _hp.Value != _initialHp)
+                throw new InvalidOperationException("The boss's health cannot be set once it has been hit.");
+            _initialHp = value;
+            if (_hp is not null) _hp.Value = value;
+        }
     }
 
     /// <summary>Instantiated at every hit point, looking along the hit's force.</summary>
@@ -63,8 +69,7 @@ public sealed class BossController : Component, IBossState
     protected override void Awake()
     {
         _hp = new ReactiveProperty<float>(_initialHp).AddTo(this);
-        var initial = _initialHp;
-        _vitality = _hp.Select(initial, static (hp, total) => hp / total).ToReadOnlyReactiveProperty(1f).AddTo(this);
+        _vitality = _hp.Select(this, static (hp, self) => hp / self._initialHp).ToReadOnlyReactiveProperty(1f).AddTo(this);
         ServiceLocator.Register<IBossState>(this, Scene);
     }
 
