@@ -124,6 +124,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         if (_continueIndex >= 0) AutoPilot.TapTargets[_continueIndex] = ContinueButton;
+        BotsAndBoss.Uninstall();
         Application.ContentFolder = _savedContent;
         Host.Dispose();
         try { Directory.Delete(_content, recursive: true); } catch (IOException) { }

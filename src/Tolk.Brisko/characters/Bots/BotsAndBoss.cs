@@ -27,6 +27,13 @@ public static class BotsAndBoss
         LevelBootstrap.Registering += OnLevelRegistering;
     }
 
+    /// <summary>Takes the runner parts and the level hook out again (the scene builder stays registered).</summary>
+    public static void Uninstall()
+    {
+        RunnerTemplate.RemovePart(RunnerPartKey);
+        LevelBootstrap.Registering -= OnLevelRegistering;
+    }
+
     /// <summary>
     /// Every runner fights the boss with the revolver, starting by itself once it may, and serves the
     /// boss-fight panel's requests naming it; bots also get their mind, with the level's skill.
@@ -34,9 +41,13 @@ public static class BotsAndBoss
     public static void AddToRunner(RunnerParts parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
-        parts.Locomotion.AddAbility(new BossFight { ItemTypeToUse = BriskoItemTypes.Revolver, StartType = AbilityStartType.Automatic });
-        parts.Root.AddComponent<BossFightUseStart>().Locomotion = parts.Locomotion;
-        if (parts.Spec.Coalition == Coalition.Bot) BotBrain.Install(parts.Root, parts.Spec.Skill);
+        // The template may carry the fight in its own ability order already.
+        if (parts.Locomotion.GetAbility<BossFight>() is null)
+            parts.Locomotion.AddAbility(new BossFight { ItemTypeToUse = BriskoItemTypes.Revolver, StartType = AbilityStartType.Automatic });
+        if (parts.Root.GetComponent<BossFightUseStart>() is null)
+            parts.Root.AddComponent<BossFightUseStart>().Locomotion = parts.Locomotion;
+        if (parts.Spec.Coalition == Coalition.Bot && parts.Root.GetComponent<BotBrain>() is null)
+            BotBrain.Install(parts.Root, parts.Spec.Skill);
     }
 
     private static void OnLevelRegistering(Scene scene, LevelBootstrap bootstrap)
