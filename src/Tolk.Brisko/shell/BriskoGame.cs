@@ -55,8 +55,8 @@ public static class BriskoGame
         UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
         UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;
         Installing?.Invoke(runtime, settings, Content);
-        if (settings.Autoplay) AutoPilot.Install(runtime, input);
         scenes.LoadSceneImmediate(LoadingSceneName);
+        if (settings.Autoplay) AutoPilot.Install(runtime, input);
     }
 
     private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind) => HudBuilder.Build(controls);
