@@ -281,4 +281,45 @@ public sealed class CourseDragTests : IDisposable
         Assert.False(drag.IsActive);
         Assert.Equal(1f, runner.Locomotion.InputVector.Y, 4);
     }
+
+    [Theory]
+    [InlineData("cutter", BriskoInteractableIds.Grass, BriskoAbilityIndices.GrassCutting)]
+    [InlineData("shovel", BriskoInteractableIds.DigGround, BriskoAbilityIndices.GroundDigging)]
+    public void The_suited_tool_works_the_patch_away_and_with_it_the_drag(string tool, int interactableId, int abilityIndex)
+    {
+        var patch = _scene.Box("Patch", new Vector3(0, 0.5f, 12f), new Vector3(12f, 1f, 16f), trigger: true);
+        patch.AddComponent<DragVolume>().PreferredItemType = BriskoItemTypes.FindByName(tool);
+        var interactable = patch.AddComponent<Interactable>();
+        interactable.Id = interactableId;
+        interactable.Duration = 0.4f;
+        var runner = _scene.Runner(new Vector3(0, 0.05f, 0));
+        RunnerScene.Hold(runner, BriskoItemTypes.FindByName(tool));
+        var work = runner.Locomotion.Abilities.OfType<Interact>().Single(a => a.Index == abilityIndex);
+        var drag = runner.Locomotion.GetAbility<CourseDrag>()!;
+
+        Assert.True(_scene.RunUntil(() => work.IsActive, 2f));
+        Assert.True(drag.IsActive);
+        Assert.True(_scene.RunUntil(() => !patch.ActiveSelf, 1f));
+        _scene.Frames(2);
+
+        Assert.True(interactable.IsDone);
+        Assert.False(work.IsActive);
+        Assert.False(drag.IsActive);
+        Assert.True(runner.Root.Transform.Position.Z < 12f, "cut before crossing the patch");
+    }
+
+    [Fact]
+    public void Without_the_tool_the_patch_stays_and_drags_the_runner_all_the_way()
+    {
+        var patch = _scene.Box("Patch", new Vector3(0, 0.5f, 12f), new Vector3(12f, 1f, 16f), trigger: true);
+        patch.AddComponent<DragVolume>().PreferredItemType = BriskoItemTypes.GrassCutter;
+        patch.AddComponent<Interactable>().Id = BriskoInteractableIds.Grass;
+        var runner = _scene.Runner(new Vector3(0, 0.05f, 0));
+        var drag = runner.Locomotion.GetAbility<CourseDrag>()!;
+
+        Assert.True(_scene.RunUntil(() => drag.IsActive, 2f));
+        Assert.True(_scene.RunUntil(() => !drag.IsActive, 10f));
+        Assert.True(patch.ActiveSelf);
+        Assert.True(runner.Root.Transform.Position.Z > 19f);
+    }
 }
