@@ -16,6 +16,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<string, int> _ids = [];
     private readonly List<Voice> _sounds = [];
     private readonly float[] _chunk = new float[StreamFrames];
+    private readonly bool _ownsDevice;
     private float[]? _music;
     private int _musicCursor;
     private AudioStream _stream;
@@ -26,7 +27,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!RL.IsAudioDeviceReady())
         {
+            // Without a sound device (a virtual display, CI) this only logs a warning.
             RL.InitAudioDevice();
+            _ownsDevice = RL.IsAudioDeviceReady();
         }
 
         Available = RL.IsAudioDeviceReady();
@@ -193,7 +196,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 RL.UnloadSound(v.Aliases[0]);
             }
 
-            RL.CloseAudioDevice();
+            // A device someone else opened is theirs to close.
+            if (_ownsDevice)
+            {
+                RL.CloseAudioDevice();
+            }
         }
 
         _sounds.Clear();

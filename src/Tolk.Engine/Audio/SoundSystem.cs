@@ -108,10 +108,11 @@ public sealed class SoundSystem : IFrameSystem
         ArgumentNullException.ThrowIfNull(synthesize);
         if (_byName.TryGetValue(name, out var existing)) return new SoundHandle(existing);
         var entry = new Entry(name, sampleRate, synthesize);
+        // A synthesis that fails leaves nothing behind.
+        if (Available) entry.BackendId = Upload(entry);
         _entries.Add(entry);
         var index = _entries.Count;
         _byName.Add(name, index);
-        if (Available) entry.BackendId = Upload(entry);
         return new SoundHandle(index);
     }
 
