@@ -82,6 +82,31 @@ public sealed class GameplaySoundsTests : IDisposable
         Assert.Empty(_scene.Host.Runtime.TakeErrors());
     }
 
+    [Fact]
+    public void PlayingFromMessagesAllocatesNothingFrameAfterFrame()
+    {
+        var bump = new BumpRequest(_scene.Player, null);
+        var axe = new ClimbingAxeHitMessage(_scene.Player.Locomotion!);
+        _scene.Speaker.Plays.Capacity = 1000;
+        for (var i = 0; i < 10; i++) Step();
+        _scene.Speaker.Plays.Clear();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(600, _scene.Speaker.Plays.Count);
+        Assert.Equal(0, allocated);
+
+        void Step()
+        {
+            _scene.Broker.Publish(bump);
+            _scene.Broker.Publish(axe);
+            GameAudio.Play(SoundId.Coin);
+            _scene.Host.Frame();
+        }
+    }
+
     private void Publish(Event what, CharacterCoalitionTag runner)
     {
         var broker = _scene.Broker;
