@@ -11,7 +11,9 @@ namespace Tolk.Engine.Raylib;
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private const int VoicesPerSound = 4;
-    private const int StreamFrames = 4096;
+    // Music is fed once a frame; a sub-buffer this long (about 0.37 s of a 22 kHz loop) rides out
+    // the long frames of a level load without running dry and clicking.
+    private const int StreamFrames = 8192;
 
     private readonly Dictionary<string, int> _ids = [];
     private readonly List<Voice> _sounds = [];

@@ -26,6 +26,7 @@ public sealed class SoundSystem : IFrameSystem
     private float _music = 1f;
     private SoundHandle _musicTrack;
     private float _musicGain = 1f;
+    private float _musicFade = 1f;
 
     private SoundSystem(Runtime runtime) => _runtime = runtime;
 
@@ -41,6 +42,9 @@ public sealed class SoundSystem : IFrameSystem
 
     /// <summary>The looping track, or the default handle when none plays.</summary>
     public SoundHandle Music => _musicTrack;
+
+    /// <summary>Real seconds a track takes to fade in when it starts, so it never starts with a click; 0 starts at full volume.</summary>
+    public float MusicFadeInSeconds { get; set; } = 1.5f;
 
     public float MasterVolume
     {
@@ -153,19 +157,30 @@ public sealed class SoundSystem : IFrameSystem
         _backend.StopMusic();
     }
 
-    void IFrameSystem.Run(Runtime runtime) => _backend.Update();
+    void IFrameSystem.Run(Runtime runtime)
+    {
+        if (_musicFade < 1f && _musicTrack.IsValid)
+        {
+            _musicFade = MusicFadeInSeconds > 0f ? MathF.Min(1f, _musicFade + runtime.Time.UnscaledDeltaTime / MusicFadeInSeconds) : 1f;
+            ApplyMusicVolume();
+        }
+        _backend.Update();
+    }
 
     private void StartMusic()
     {
         var entry = TryGet(_musicTrack)!;
         if (!Available) return;
         var samples = Synthesize(entry);
-        _backend.PlayMusicLoop(samples, entry.SampleRate, AudioMix.MusicVolume(_music, _musicGain));
+        _musicFade = MusicFadeInSeconds > 0f ? 0f : 1f;
+        _backend.PlayMusicLoop(samples, entry.SampleRate, CurrentMusicVolume);
     }
+
+    private float CurrentMusicVolume => AudioMix.MusicVolume(_music, _musicGain) * _musicFade;
 
     private void ApplyMusicVolume()
     {
-        if (_musicTrack.IsValid) _backend.SetMusicVolume(AudioMix.MusicVolume(_music, _musicGain));
+        if (_musicTrack.IsValid) _backend.SetMusicVolume(CurrentMusicVolume);
     }
 
     private int Upload(Entry entry) => _backend.LoadSound(entry.Name, Synthesize(entry), entry.SampleRate);

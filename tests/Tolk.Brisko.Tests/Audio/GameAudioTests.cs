@@ -24,6 +24,7 @@ public sealed class GameAudioTests : IDisposable
     {
         var speaker = new RecordingAudioBackend();
         GameAudio.Install(_host.Runtime, speaker);
+        _host.Seconds(2f);
 
         var expected = Enum.GetValues<SoundId>().Select(GameAudio.NameOf).Append(GameAudio.MusicName);
         Assert.Equal(expected, speaker.Loaded);
@@ -56,6 +57,7 @@ public sealed class GameAudioTests : IDisposable
         GameAudio.MusicVolume = 0.8f;
         var speaker = new RecordingAudioBackend();
         GameAudio.Install(_host.Runtime, speaker);
+        _host.Seconds(2f);
         Assert.Equal(AudioMix.Gain(0.5f), speaker.MasterVolume, 6);
         Assert.Equal(AudioMix.MusicVolume(0.8f, GameAudio.MusicGain), speaker.MusicVolume, 6);
 

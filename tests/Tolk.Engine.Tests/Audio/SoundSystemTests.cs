@@ -62,6 +62,7 @@ public sealed class SoundSystemTests : IDisposable
         var speaker = new RecordingAudioBackend();
         System.UseBackend(speaker);
         System.Play(coin);
+        _host.Seconds(2f);
 
         Assert.Equal(["coin", "music"], speaker.Loaded);
         Assert.Equal(128, speaker.Music!.Length);
@@ -128,6 +129,7 @@ public sealed class SoundSystemTests : IDisposable
         var speaker = new RecordingAudioBackend();
         System.UseBackend(speaker);
         System.PlayMusic(System.Define("music", 22050, Tone()), 0.5f);
+        _host.Seconds(2f);
 
         System.MasterVolume = 0.5f;
         System.MusicVolume = 2f;
@@ -137,6 +139,26 @@ public sealed class SoundSystemTests : IDisposable
         Assert.Equal(1f, System.MusicVolume);
         Assert.Equal(0.5f, speaker.MusicVolume, 6);
         Assert.Equal(0f, System.EffectsVolume);
+    }
+
+    [Fact]
+    public void MusicFadesInFromSilenceInRealTime()
+    {
+        var speaker = new RecordingAudioBackend();
+        System.UseBackend(speaker);
+        System.MusicFadeInSeconds = 1f;
+        _host.Runtime.Time.TimeScale = 0f;
+        System.PlayMusic(System.Define("music", 22050, Tone()));
+        Assert.Equal(0f, speaker.MusicVolume);
+
+        _host.Seconds(0.5f);
+        Assert.Equal(0.5f, speaker.MusicVolume, 2);
+        _host.Seconds(1f);
+        Assert.Equal(1f, speaker.MusicVolume);
+
+        System.MusicFadeInSeconds = 0f;
+        System.PlayMusic(System.Define("other", 22050, Tone()));
+        Assert.Equal(1f, speaker.MusicVolume);
     }
 
     [Fact]
