@@ -24,7 +24,7 @@ public sealed class GameAudioTests : IDisposable
     {
         var speaker = new RecordingAudioBackend();
         GameAudio.Install(_host.Runtime, speaker);
-        _host.Seconds(2f);
+        WaitForSounds();
 
         var expected = Enum.GetValues<SoundId>().Select(GameAudio.NameOf).Append(GameAudio.MusicName);
         Assert.Equal(expected, speaker.Loaded);
@@ -41,6 +41,7 @@ public sealed class GameAudioTests : IDisposable
     public void WithoutSoundDeviceTheGameGoesOnSilently()
     {
         var system = GameAudio.Install(_host.Runtime, new RecordingAudioBackend(available: false));
+        Assert.Equal(Enum.GetValues<SoundId>().Length + 1, system.SoundCount);
         GameAudio.Play(SoundId.Coin);
         GameAudio.PlayButton();
         _host.Frames(2);
@@ -57,7 +58,7 @@ public sealed class GameAudioTests : IDisposable
         GameAudio.MusicVolume = 0.8f;
         var speaker = new RecordingAudioBackend();
         GameAudio.Install(_host.Runtime, speaker);
-        _host.Seconds(2f);
+        WaitForSounds();
         Assert.Equal(AudioMix.Gain(0.5f), speaker.MasterVolume, 6);
         Assert.Equal(AudioMix.MusicVolume(0.8f, GameAudio.MusicGain), speaker.MusicVolume, 6);
 
@@ -66,6 +67,27 @@ public sealed class GameAudioTests : IDisposable
         GameAudio.Play(SoundId.Finish);
         Assert.Equal(0f, speaker.MusicVolume);
         Assert.Equal(AudioMix.EffectVolume(0.5f, 1f, 0.75f), speaker.Plays.Single().Volume, 4);
+    }
+
+    // The sounds may be made on a worker: wait for them, then let the music start and fade in.
+    private void WaitForSounds()
+    {
+        SoundsMade.Await(_host);
+        _host.Seconds(2f);
+    }
+
+    [Fact]
+    public void EffectsAskedForBeforeTheSoundsArriveAreSilentlySkipped()
+    {
+        var speaker = new RecordingAudioBackend();
+        GameAudio.Install(_host.Runtime, speaker);
+        GameAudio.Play(SoundId.Coin);
+        SoundsMade.Await(_host);
+        GameAudio.Play(SoundId.Coin);
+
+        Assert.Equal(GameAudio.NameOf(SoundId.Coin), speaker.Plays[^1].Name);
+        Assert.InRange(speaker.Plays.Count, 1, 2);
+        Assert.Empty(_host.Runtime.TakeErrors());
     }
 
     [Fact]
@@ -84,6 +106,7 @@ public sealed class GameAudioTests : IDisposable
     {
         var speaker = new RecordingAudioBackend();
         GameAudio.Install(_host.Runtime, speaker);
+        SoundsMade.Await(_host);
         for (var i = 0; i < 8; i++)
         {
             GameAudio.Play(SoundId.Chop);

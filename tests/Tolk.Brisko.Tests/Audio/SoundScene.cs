@@ -29,7 +29,7 @@ internal sealed class SoundScene : IDisposable
         Scene = Host.Runtime.Scenes.LoadSceneImmediate(SceneName);
         Player = Runner("Player", Coalition.Player);
         Bot = Runner("Bot", Coalition.Bot);
-        Host.Frame();
+        SoundsMade.Await(Host);
     }
 
     public HeadlessHost Host { get; }

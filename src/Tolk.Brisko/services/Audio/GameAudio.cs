@@ -32,7 +32,6 @@ public static class GameAudio
 
     private static Runtime? _runtime;
     private static SoundSystem? _system;
-    private static SoundHandle _music;
     private static float _master = 1f;
     private static float _effects = 1f;
     private static float _musicVolume = 1f;
@@ -71,7 +70,7 @@ public static class GameAudio
         }
     }
 
-    /// <summary>How long the last <see cref="Install"/> spent making and loading the sounds (zero once cached, or on a silent machine).</summary>
+    /// <summary>How long the last <see cref="Install"/> held up its caller (the sounds themselves are made on a worker: <see cref="GameSounds.BackgroundSynthesisTime"/>).</summary>
     public static TimeSpan SynthesisTime { get; private set; }
 
     /// <summary>The sound system of the runtime the game audio is installed in, if any.</summary>
@@ -80,29 +79,45 @@ public static class GameAudio
     /// <summary>
     /// Installs the game's sounds in <paramref name="runtime"/> and starts the music loop. Given a
     /// backend, sound goes there (one without a device leaves the game silent, without an error).
-    /// Call it at start-up, before the first frame: where sound can be heard, this is when the
-    /// sounds are synthesised.
+    /// Call it at start-up, before the first frame. Where sound can be heard and the sounds are not
+    /// made yet, they are made on a worker meanwhile and come in (the music fading in) on the
+    /// first frame after they are ready; an effect asked for before then is not heard.
     /// </summary>
     public static SoundSystem Install(Runtime runtime, IAudioBackend? backend = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var watch = Stopwatch.StartNew();
         var system = SoundSystem.Require(runtime);
+        if (!ReferenceEquals(system, _system)) Array.Clear(Handles);
+        _runtime = runtime;
+        _system = system;
         if (backend is not null) system.UseBackend(backend);
+        system.MasterVolume = _master;
+        system.EffectsVolume = _effects;
+        system.MusicVolume = _musicVolume;
+        if (system.Available && !GameSounds.IsReady)
+        {
+            GameSounds.PrepareInBackground();
+            if (runtime.GetSystem<SoundsArrival>() is null) runtime.AddSystem(new SoundsArrival(system));
+        }
+        else
+        {
+            DefineAll(system);
+        }
+        SynthesisTime = watch.Elapsed;
+        return system;
+    }
+
+    private static void DefineAll(SoundSystem system)
+    {
+        // A runtime given up for a newer one keeps its handles to itself.
+        if (!ReferenceEquals(system, _system)) return;
         for (var i = 0; i < Ids.Length; i++)
         {
             var id = Ids[i];
             Handles[i] = system.Define(Names[i], SoundEffects.SampleRate, () => GameSounds.Effect(id));
         }
-        _music = system.Define(MusicName, MusicLoop.SampleRate, static () => GameSounds.Music);
-        system.MasterVolume = _master;
-        system.EffectsVolume = _effects;
-        system.MusicVolume = _musicVolume;
-        system.PlayMusic(_music, MusicGain);
-        SynthesisTime = watch.Elapsed;
-        _runtime = runtime;
-        _system = system;
-        return system;
+        system.PlayMusic(system.Define(MusicName, MusicLoop.SampleRate, static () => GameSounds.Music), MusicGain);
     }
 
     /// <summary>
@@ -141,6 +156,21 @@ public static class GameAudio
             if (current is null) return null;
             if (!ReferenceEquals(current, _runtime)) Install(current);
             return _system;
+        }
+    }
+
+    /// <summary>Defines the sounds in the first frame after the worker has made them.</summary>
+    private sealed class SoundsArrival(SoundSystem system) : IFrameSystem
+    {
+        private bool _done;
+
+        public FramePhase Phase => FramePhase.Update;
+
+        public void Run(Runtime runtime)
+        {
+            if (_done || !GameSounds.IsSettled) return;
+            _done = true;
+            DefineAll(system);
         }
     }
 
