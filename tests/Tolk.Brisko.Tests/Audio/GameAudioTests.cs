@@ -136,7 +136,7 @@ public sealed class GameAudioTests : IDisposable
         GameAudio.Install(_host.Runtime, new RecordingAudioBackend());
         using var next = new HeadlessHost();
         GameAudio.Play(SoundId.Coin);
-        Assert.Same(next.Runtime.GetSystem<SoundSystem>(), GameAudio.System);
-        Assert.Equal(Enum.GetValues<SoundId>().Length + 1, GameAudio.System!.SoundCount);
+        Assert.Same(next.Runtime.GetSystem<SoundSystem>(), GameAudio.CurrentSystem);
+        Assert.Equal(Enum.GetValues<SoundId>().Length + 1, GameAudio.CurrentSystem!.SoundCount);
     }
 }

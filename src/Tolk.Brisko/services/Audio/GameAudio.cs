@@ -71,10 +71,10 @@ public static class GameAudio
     }
 
     /// <summary>How long the last <see cref="Install"/> held up its caller (the sounds themselves are made on a worker: <see cref="GameSounds.BackgroundSynthesisTime"/>).</summary>
-    public static TimeSpan SynthesisTime { get; private set; }
+    public static TimeSpan InstallTime { get; private set; }
 
     /// <summary>The sound system of the runtime the game audio is installed in, if any.</summary>
-    public static SoundSystem? System => _system;
+    public static SoundSystem? CurrentSystem => _system;
 
     /// <summary>
     /// Installs the game's sounds in <paramref name="runtime"/> and starts the music loop. Given a
@@ -104,7 +104,7 @@ public static class GameAudio
         {
             DefineAll(system);
         }
-        SynthesisTime = watch.Elapsed;
+        InstallTime = watch.Elapsed;
         return system;
     }
 
