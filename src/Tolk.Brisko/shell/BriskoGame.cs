@@ -38,6 +38,7 @@ public static class BriskoGame
     public static void Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
     {
         Settings = settings;
+        _runtime = runtime;
         Application.DataFolder = settings.DataFolder;
         GlobalServicesBootstrap.ResetForNewRuntime();
         RaceReport.ResetForNewRuntime();
@@ -55,9 +56,15 @@ public static class BriskoGame
         UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
         UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;
         Installing?.Invoke(runtime, settings, Content);
-        if (settings.Autoplay) AutoPilot.Install(runtime, input);
         scenes.LoadSceneImmediate(LoadingSceneName);
+        if (settings.Autoplay) AutoPilot.Install(runtime, input);
     }
 
-    private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind) => HudBuilder.Build(controls);
+    private static Runtime? _runtime;
+
+    // The interface hook is static: only the runtime the game was installed in gets the race widgets.
+    private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind)
+    {
+        if (controls.Runtime == _runtime) HudBuilder.Build(controls);
+    }
 }

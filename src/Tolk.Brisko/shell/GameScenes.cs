@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Services;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
@@ -58,6 +59,7 @@ public static class GameScenes
         rig.AddComponent<ImpulseListener>();
         rig.AddComponent<PlayerCameraTarget>();
 
+        GameAudio.InstallInGameplayScene();
         NameTags.Install();
         GameplayCameraRig.Install();
         GameplayUiBuilder?.Invoke(scene);

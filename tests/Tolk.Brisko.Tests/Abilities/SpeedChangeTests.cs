@@ -89,7 +89,7 @@ public sealed class SpeedChangeTests : IDisposable
         Assert.False(positive.IsActive);
         // The revolver takes over the pace the moment it is held (shooting), so the pace before it stays.
         Assert.Equal(speed < 7f, negative.IsActive);
-        Assert.Equal(speed, runner.Locomotion.Velocity.Z, 2);
+        Assert.Equal(speed, runner.Locomotion.Velocity.Z, 0.01f);
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public sealed class SpeedChangeTests : IDisposable
         _scene.Frames(3);
 
         Assert.Equal(input, runner.Locomotion.InputVector.Y, 4);
-        Assert.Equal(input * 7.5f, runner.Locomotion.Velocity.Z, 2);
+        Assert.Equal(input * 7.5f, runner.Locomotion.Velocity.Z, 0.01f);
     }
 
     [Fact]
