@@ -72,6 +72,7 @@ public sealed class RunSection : SectionType
     public override string Name => "run";
     public override string? SuitedItem => null;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
+    public override bool HasPaceZone => false;
 
     public override void Build(CourseBuilder course, SectionData section)
     {
