@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
@@ -24,6 +25,8 @@ public static class WindowRun
         var input = new RaylibInputBackend();
         var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
+        using var audio = new RaylibAudioBackend();
+        GameAudio.Install(runtime, audio);
         BriskoGame.Install(runtime, settings, assisted);
 
         var clock = Stopwatch.StartNew();
