@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Array.IndexOf(args, "--trial") >= 0) return Tolk.Brisko.Authoring.Trial.Main(args, Console.Out, Console.Error);
         var options = GameOptions.Parse(args, out var error);
         if (options is null)
         {

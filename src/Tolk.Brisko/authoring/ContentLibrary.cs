@@ -33,6 +33,8 @@ public sealed class ContentLibrary
     /// <summary>Reads every content file, collecting problems instead of failing.</summary>
     public static ContentLibrary Load(string contentFolder)
     {
+        // The levels read here become templates: their hooks into the game must be in before any scene.
+        LevelTemplateFactory.EnsureInstalled();
         var library = new ContentLibrary(contentFolder);
         library.LoadCatalogue();
         library.LoadData();

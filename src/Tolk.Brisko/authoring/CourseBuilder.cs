@@ -57,8 +57,26 @@ public sealed class CourseBuilder
         type.Build(this, data);
         var section = new CourseSection(type.Name, type.SuitedItem, start, Z, startY, GroundY);
         _sections.Add(section);
+        if (type is SectionType { HasPaceZone: true }) AddPaceZone(section);
         return section;
     }
+
+    /// <summary>A volume over the whole stretch, deep enough for its pits and high enough for its climbs, applying the pace rule of the section's item.</summary>
+    private void AddPaceZone(CourseSection section)
+    {
+        var bottom = MathF.Min(section.StartY, section.EndY) - PaceZoneDepth;
+        var top = MathF.Max(section.StartY, section.EndY) + 6f;
+        var zone = AddTrigger($"PaceZone:{section.Type}",
+            new Vector3(0, (bottom + top) * 0.5f, (section.StartZ + section.EndZ) * 0.5f),
+            new Vector3(Width + 2f, top - bottom, section.EndZ - section.StartZ),
+            SectionMarkers.TriggerLayer);
+        var pace = zone.AddComponent<Abilities.DragVolume>();
+        pace.SpeedMultiplier = 1f;
+        pace.PreferredItemType = Characters.BriskoItemTypes.FindByName(section.SuitedItem);
+    }
+
+    /// <summary>How far below a section's ground its pace zone reaches: the deepest chasm a section digs.</summary>
+    public const float PaceZoneDepth = 40f;
 
     /// <summary>Layer of solid ground and walls; set by the game's layer plan.</summary>
     public int GroundLayer { get; set; }

@@ -21,7 +21,47 @@ public static class LevelTemplateFactory
     /// <summary>Builds a runner under the level root; the game installs the full character here.</summary>
     public static Func<GameObject, RunnerSpec, CharacterLocomotion> RunnerFactory { get; set; } = RunnerTemplate.Build;
 
-    public static Prefab Create(LevelFile level) => new(level.Name, root => Build(root, level));
+    private static bool _installed;
+
+    public static Prefab Create(LevelFile level)
+    {
+        EnsureInstalled();
+        return new(level.Name, root => Build(root, level));
+    }
+
+    /// <summary>
+    /// Once per process, before any level is built: every gameplay scene gets the item buttons' pictures,
+    /// the level's items become its <see cref="ILevelItems"/> service, and the autoplay pilot learns the course.
+    /// </summary>
+    public static void EnsureInstalled()
+    {
+        if (_installed) return;
+        _installed = true;
+        LevelBootstrap.Registering += RegisterLevelItems;
+        GameplaySceneBootstrap.Registering += RegisterItemAssets;
+        AutoPilot.ItemKeyChooser ??= CoursePilot.ChooseKey;
+    }
+
+    // The item buttons' pictures, unless the scene has its own.
+    private static void RegisterItemAssets(Scene scene, GameplaySceneBootstrap bootstrap)
+    {
+        if (ServiceLocator.Resolve<ItemTypeAssets>(scene) is null) ServiceLocator.Register(ItemTypeAssets.CreateDefault(), scene);
+    }
+
+    private static void RegisterLevelItems(Scene scene, LevelBootstrap bootstrap)
+    {
+        if (bootstrap.Level is not LevelFile level) return;
+        ServiceLocator.Register<ILevelItems>(new LevelItemsService(ItemTypesOf(level)), scene);
+    }
+
+    /// <summary>The level's items as item types, in the level's order; names were checked when the level was read.</summary>
+    public static IReadOnlyList<Kit.Items.ItemType> ItemTypesOf(LevelFile level)
+    {
+        var types = new List<Kit.Items.ItemType>(level.Items.Count);
+        foreach (var name in level.Items)
+            if (BriskoItemTypes.FindByName(name) is { } type) types.Add(type);
+        return types;
+    }
 
     private static void Build(GameObject root, LevelFile level)
     {

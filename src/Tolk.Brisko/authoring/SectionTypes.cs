@@ -42,13 +42,33 @@ public static class SectionCatalog
 
     public static IEnumerable<ISectionType> All => _types.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
 
+    /// <summary>Most items a level can offer: one per item button.</summary>
+    public const int MaxItems = 7;
+
     public static void Validate(LevelFile level, List<ContentProblem> problems)
     {
+        var offered = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < level.Items.Count; i++)
+        {
+            var name = level.Items[i];
+            if (Characters.BriskoItemTypes.FindByName(name) is null)
+                problems.Add(new(level.FileName, $"items[{i}]", $"unknown item '{name}' (known: {string.Join(", ", Characters.BriskoItemTypes.All.Select(t => t.Name))})"));
+            else if (!offered.Add(name))
+                problems.Add(new(level.FileName, $"items[{i}]", $"'{name}' is offered twice"));
+        }
+        if (level.Items.Count > MaxItems) problems.Add(new(level.FileName, "items", $"offers {level.Items.Count} items; the interface has {MaxItems} buttons"));
         foreach (var s in level.Sections)
         {
             var type = Find(s.Type);
-            if (type is null) problems.Add(new(level.FileName, s.Where + ".type", $"unknown section type '{s.Type}' (known: {string.Join(", ", All.Select(t => t.Name))})"));
-            else type.Validate(s, level.FileName, problems);
+            if (type is null)
+            {
+                problems.Add(new(level.FileName, s.Where + ".type", $"unknown section type '{s.Type}' (known: {string.Join(", ", All.Select(t => t.Name))})"));
+                continue;
+            }
+            type.Validate(s, level.FileName, problems);
+            // A section whose item the level does not offer could only ever be crossed the slow way.
+            if (type.SuitedItem is { } suited && !offered.Contains(suited))
+                problems.Add(new(level.FileName, s.Where + ".type", $"a '{type.Name}' section needs the level to offer '{suited}'"));
         }
     }
 
@@ -72,6 +92,7 @@ public sealed class RunSection : SectionType
     public override string Name => "run";
     public override string? SuitedItem => null;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
+    public override bool HasPaceZone => false;
 
     public override void Build(CourseBuilder course, SectionData section)
     {

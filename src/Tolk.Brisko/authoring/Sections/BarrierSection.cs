@@ -14,8 +14,6 @@ namespace Tolk.Brisko.Authoring;
 /// </summary>
 public sealed class BarrierSection : SectionType
 {
-    /// <summary>The item that breaks barriers fastest.</summary>
-    public static readonly Kit.Items.ItemType SuitedItemType = BriskoItemTypes.ClimbingAxe;
 
     private const float Spacing = 6f;
     private const float Margin = 3f;
@@ -28,7 +26,8 @@ public sealed class BarrierSection : SectionType
     };
 
     public override string Name => "barrier";
-    public override string? SuitedItem => SuitedItemType.Name;
+    /// <summary>The item the runners' barrier breaking favours (the character setup's choice: the axe).</summary>
+    public override string? SuitedItem => RunnerTuning.Current.BarrierItemType?.Name;
     public override IReadOnlyList<SectionParameter> Parameters => _parameters;
 
     public override void Build(CourseBuilder course, SectionData section)

@@ -13,6 +13,13 @@ public abstract class SectionType : ISectionType
     public abstract string? SuitedItem { get; }
     public abstract IReadOnlyList<SectionParameter> Parameters { get; }
 
+    /// <summary>
+    /// Whether the whole stretch applies the pace rule with <see cref="SuitedItem"/> (none: any item is
+    /// wrong there): the suited item is fast on the section's own ground too, every other item slow.
+    /// Plain ground keeps the character's own rule, where some items are neutral.
+    /// </summary>
+    public virtual bool HasPaceZone => true;
+
     public void Validate(SectionData section, string file, List<ContentProblem> problems)
     {
         foreach (var p in Parameters) SectionCatalog.CheckRange(section, p.Name, p.Min, p.Max, file, problems);
