@@ -43,6 +43,12 @@ public static class Program
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
         };
-        return options.Headless ? HeadlessRun.Run(options, settings) : WindowRun.Run(options, settings);
+        using var log = new GameLog(dataFolder, Console.Error);
+        log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
+        // The player's settings come first: the window opens at their size.
+        var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
+        return options.Headless
+            ? HeadlessRun.Run(options, settings, settingsFile, log)
+            : WindowRun.Run(options, settings, settingsFile, log);
     }
 }
