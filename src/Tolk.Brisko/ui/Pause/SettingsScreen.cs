@@ -256,41 +256,38 @@ public sealed class SettingsScreen : Component
     private static string FrameRateText(GameSettings s) =>
         s.FrameRateCap == 0 ? "Unlimited" : s.FrameRateCap.ToString(CultureInfo.InvariantCulture) + " fps";
 
-    /// <summary>Steps through the offered sizes; a size set by dragging the window steps from the nearest one.</summary>
-    internal static void StepWindowSize(GameSettings s, int direction)
+    /// <summary>Steps through the offered sizes; a size set by dragging the window steps to the next offered one.</summary>
+    public static void StepWindowSize(GameSettings s, int direction)
     {
         var choices = GameSettings.WindowSizeChoices;
-        var at = Array.IndexOf(choices, (s.WindowWidth, s.WindowHeight));
-        if (at < 0)
-        {
-            var area = (double)s.WindowWidth * s.WindowHeight;
-            var best = double.MaxValue;
-            for (var i = 0; i < choices.Length; i++)
-            {
-                var d = Math.Abs((double)choices[i].Width * choices[i].Height - area);
-                if (d < best) { best = d; at = i; }
-            }
-        }
-        var next = Math.Clamp(at + direction, 0, choices.Length - 1);
-        s.SetWindowSize(choices[next].Width, choices[next].Height);
+        var values = new double[choices.Length];
+        for (var i = 0; i < choices.Length; i++) values[i] = (double)choices[i].Width * choices[i].Height;
+        var at = Step(values, (double)s.WindowWidth * s.WindowHeight, Array.IndexOf(choices, (s.WindowWidth, s.WindowHeight)), direction);
+        s.SetWindowSize(choices[at].Width, choices[at].Height);
     }
 
-    /// <summary>Steps through the offered caps, "unlimited" last; a hand-edited cap steps from the nearest one.</summary>
-    internal static void StepFrameRate(GameSettings s, int direction)
+    /// <summary>Steps through the offered caps, "unlimited" last; a hand-edited cap steps to the next offered one.</summary>
+    public static void StepFrameRate(GameSettings s, int direction)
     {
         var choices = GameSettings.FrameRateCapChoices;
-        var at = Array.IndexOf(choices, s.FrameRateCap);
-        if (at < 0)
+        var values = new double[choices.Length];
+        for (var i = 0; i < choices.Length; i++) values[i] = choices[i] == 0 ? double.PositiveInfinity : choices[i];
+        var current = s.FrameRateCap == 0 ? double.PositiveInfinity : s.FrameRateCap;
+        s.FrameRateCap = choices[Step(values, current, Array.IndexOf(choices, s.FrameRateCap), direction)];
+    }
+
+    // Index of the next value up or down from current in an ascending list; stays at the ends.
+    private static int Step(double[] ascending, double current, int exact, int direction)
+    {
+        if (exact >= 0) return Math.Clamp(exact + direction, 0, ascending.Length - 1);
+        if (direction > 0)
         {
-            var best = int.MaxValue;
-            for (var i = 0; i < choices.Length; i++)
-            {
-                if (choices[i] == 0) continue;
-                var d = Math.Abs(choices[i] - s.FrameRateCap);
-                if (d < best) { best = d; at = i; }
-            }
+            for (var i = 0; i < ascending.Length; i++)
+                if (ascending[i] > current) return i;
+            return ascending.Length - 1;
         }
-        var next = Math.Clamp(at + direction, 0, choices.Length - 1);
-        s.FrameRateCap = choices[next];
+        for (var i = ascending.Length - 1; i >= 0; i--)
+            if (ascending[i] < current) return i;
+        return 0;
     }
 }
