@@ -164,9 +164,34 @@ public sealed class DesktopShell : Component
             _levelReadyLogged = true;
             Log.Info("startup", $"level ready {SinceProcessStart():0.00} s after process start");
         }
-        if (GameObject.Find("LevelStartPanel") is null) return;
+        var active = GameObject.Runtime.Scenes.ActiveScene;
+        if (active is null || FindActive(active, "LevelStartPanel") is null) return;
         StartupSeconds = SinceProcessStart();
         Log.Info("startup", $"level-start panel shown {StartupSeconds:0.00} s after process start (the loading scene's 1 s wait included)");
+    }
+
+    // Like GameObject.Find for one scene, without an enumerator per call: it runs every frame until found.
+    private static GameObject? FindActive(Scene scene, string name)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindActive(roots[i].Transform, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindActive(Transform t, string name)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return null;
+        if (t.GameObject.Name == name) return t.GameObject;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindActive(t.GetChild(i), name);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     private static double SinceProcessStart()
