@@ -132,7 +132,7 @@ public sealed class DesktopShell : Component
         }
         backend.RequestScreenshot(path);
         Log.Info("screenshot", path);
-        Notices.Toast($"Screenshot saved: {ScreenshotFolderName}/{Path.GetFileName(path)}");
+        Notices.Toast($"Screenshot saved: {Path.GetFileName(path)}");
         return path;
     }
 

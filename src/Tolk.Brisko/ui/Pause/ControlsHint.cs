@@ -47,7 +47,7 @@ public sealed class ControlsHint : Component
     {
         var canvas = Canvas(GameObject, "ControlsCanvas", SortOrder);
         var rt = Rect("ControlsPanel", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(1320, 216), new Vector2(0.5f, 0f));
-        Panel(rt, new UiColor(0.05f, 0.07f, 0.14f, 0.80f), 34f, blocksPointer: false);
+        Panel(rt, new UiColor(0.05f, 0.07f, 0.14f, 0.86f), 34f, blocksPointer: false);
         rt.GameObject.AddComponent<FitInParent>();
         _group = rt.GameObject.AddComponent<CanvasGroup>();
         _group.BlocksRaycasts = false;
@@ -63,7 +63,7 @@ public sealed class ControlsHint : Component
     /// <summary>Shows the hint now (the level waits for the player).</summary>
     public void Show()
     {
-        _items.Value = "Hold " + ItemKeysText(GameSettings.Current) + " or press and hold an item button to use that item; let go to put it away";
+        _items.Value = "Hold " + ItemKeysText(GameSettings.Current) + " (or press and hold an item button) to use that item; let go to put it away";
         RefreshPad(force: true);
         _group.Alpha = 1f;
         _hideIn = -1f;
@@ -131,7 +131,7 @@ public sealed class ControlsHint : Component
     {
         // A pad announces itself by its first button press.
         if (!_padShown && !force) return;
-        _pad.Value = _padShown ? PadText(GameSettings.Current) : "Mouse: press and hold the item buttons at the bottom of the screen";
+        _pad.Value = _padShown ? PadText(GameSettings.Current) : "Pick the item that suits the section ahead: it is the fast way across";
     }
 
     protected override void Update()

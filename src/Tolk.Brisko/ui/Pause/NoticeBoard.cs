@@ -14,7 +14,7 @@ namespace Tolk.Brisko.Ui;
 public sealed class NoticeBoard : Component
 {
     public const int SortOrder = 950;
-    private const float NoticeWidth = 1280f;
+    private const float NoticeWidth = 1180f;
     private const float ToastSeconds = 3f;
 
     private readonly List<Notice> _notices = new();
@@ -41,9 +41,9 @@ public sealed class NoticeBoard : Component
     {
         var canvas = Canvas(GameObject, "NoticeCanvas", SortOrder);
         _root = canvas.Transform;
-        _toast = Rect("Toast", _root, new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(760, 84), new Vector2(1f, 0f));
+        _toast = Rect("Toast", _root, new Vector2(1f, 0f), new Vector2(-40, 40), new Vector2(880, 80), new Vector2(1f, 0f));
         Panel(_toast, new UiColor(0.08f, 0.10f, 0.18f, 0.92f), 24f, blocksPointer: false);
-        _toastText = Label(_toast.Transform, "Text", "", 30, MenuColors.Text);
+        _toastText = Label(_toast.Transform, "Text", "", 28, MenuColors.Text);
         _toastGroup = _toast.GameObject.AddComponent<CanvasGroup>();
         _toastGroup.BlocksRaycasts = false;
         _toast.GameObject.SetActive(false);
@@ -54,17 +54,19 @@ public sealed class NoticeBoard : Component
     {
         ArgumentNullException.ThrowIfNull(title);
         ArgumentNullException.ThrowIfNull(lines);
-        var height = 150f + lines.Length * 44f;
+        // Title, the lines at full width, then the OK button under them on the right.
+        var height = 96f + lines.Length * 42f + 104f;
         var rt = Rect("Notice", _root, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(NoticeWidth, height), new Vector2(0.5f, 1f));
         Panel(rt, MenuColors.Panel, 30f);
         var bar = Rect("Bar", rt.Transform, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(14, height - 36), new Vector2(0f, 0.5f));
         Panel(bar, MenuColors.Amber, 7f, blocksPointer: false);
-        Label(Rect("Title", rt.Transform, new Vector2(0f, 1f), new Vector2(64, -28), new Vector2(NoticeWidth - 340, 60), new Vector2(0f, 1f)),
+        var textWidth = NoticeWidth - 110;
+        Label(Rect("Title", rt.Transform, new Vector2(0f, 1f), new Vector2(64, -26), new Vector2(textWidth, 56), new Vector2(0f, 1f)),
             title, 40, MenuColors.Amber, TextAlignment.MiddleLeft);
         for (var i = 0; i < lines.Length; i++)
-            Label(Rect("Line" + (i + 1), rt.Transform, new Vector2(0f, 1f), new Vector2(64, -94 - i * 44f), new Vector2(NoticeWidth - 340, 44), new Vector2(0f, 1f)),
+            Label(Rect("Line" + (i + 1), rt.Transform, new Vector2(0f, 1f), new Vector2(64, -88 - i * 42f), new Vector2(textWidth, 42), new Vector2(0f, 1f)),
                 lines[i], 29, MenuColors.Text, TextAlignment.MiddleLeft);
-        var ok = Button("OkButton", rt.Transform, new Vector2(1f, 0.5f), new Vector2(-140, 0), new Vector2(200, 96), "OK", 46, MenuColors.Blue);
+        var ok = Button("OkButton", rt.Transform, new Vector2(1f, 0f), new Vector2(-130, 62), new Vector2(200, 84), "OK", 42, MenuColors.Blue);
         rt.GameObject.AddComponent<FitInParent>();
         var notice = new Notice(this, rt.GameObject, title, lines, ok);
         ok.OnClick.Subscribe(notice, static (_, n) => n.Dismiss()).AddTo(ok);
