@@ -45,6 +45,7 @@ public sealed class DesktopShell : Component
     private int _fullscreenGrace;
     private bool _levelReadyLogged;
     private PausePage _openPending;
+    private int _shakeScanIn;
 
     public PauseMenu Pause { get; private set; } = null!;
     public NoticeBoard Notices { get; private set; } = null!;
@@ -111,6 +112,13 @@ public sealed class DesktopShell : Component
         if (EngineInput.GetKeyDown(Key.F12)) TakeScreenshot();
         WatchSettings();
         WatchWindowSize();
+        // Cameras come and go with scenes: look for new ones now and then, not every frame.
+        if (--_shakeScanIn <= 0)
+        {
+            _shakeScanIn = 15;
+            var active = GameObject.Runtime.Scenes.ActiveScene;
+            if (active is not null) CameraShakeSwitch.AttachAll(active);
+        }
         if (_openPending != PausePage.Closed && Pause.Open())
         {
             if (_openPending == PausePage.Settings) Pause.ShowSettings();

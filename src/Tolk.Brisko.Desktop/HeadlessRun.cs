@@ -1,6 +1,8 @@
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
+using Tolk.Engine;
 using Tolk.Engine.Hosting;
+using Tolk.Engine.Rendering;
 using Tolk.Utils;
 
 namespace Tolk.Brisko.Desktop;
@@ -14,6 +16,7 @@ public static class HeadlessRun
         GlobalRandom.Generator = host.Runtime.Random;
         RaceReport.Output = Console.Out;
         host.Runtime.ComponentError += e => log.Warn("error", e.ToString());
+        ServiceLocator.Register<IAudioBackend>(new SettingsAudio(new NullAudioBackend()));
         BriskoGame.Install(host.Runtime, settings, host.Assistant);
         DesktopShell.Install(new DesktopShellOptions
         {

@@ -36,7 +36,7 @@ public static class WindowRun
         var input = new RaylibInputBackend();
         var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
-        ServiceLocator.Register<IAudioBackend>(audio);
+        ServiceLocator.Register<IAudioBackend>(new SettingsAudio(audio));
         BriskoGame.Install(runtime, settings, assisted);
         DesktopShell.Install(new DesktopShellOptions
         {

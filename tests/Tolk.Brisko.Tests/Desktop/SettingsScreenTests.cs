@@ -140,3 +140,63 @@ public sealed class SettingsScreenTests
         Assert.Empty(game.Shell.Notices.Notices);
     }
 }
+
+public sealed class SettingsReachTheGameTests
+{
+    [Fact]
+    public void SwitchingCameraShakeOffSilencesEveryImpulseListenerAndOnRestoresItsGains()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        var extra = new Tolk.Engine.GameObject("BossCamera").AddComponent<Tolk.Engine.Cameras.ImpulseListener>();
+        extra.Gain = 0.4f;
+        extra.RotationGain = 3f;
+        game.Host.Frames(20);
+        var listeners = new List<Tolk.Engine.Cameras.ImpulseListener>();
+        foreach (var root in game.Host.Runtime.Scenes.ActiveScene!.RootObjects)
+            root.GetComponentsInChildren(listeners, includeInactive: true);
+        Assert.Contains(extra, listeners);
+        Assert.True(listeners.Count >= 2);
+
+        GameSettings.Current.CameraShake = false;
+        game.Host.Frame();
+        Assert.All(listeners, l => Assert.Equal(0f, l.Gain));
+        Assert.All(listeners, l => Assert.Equal(0f, l.RotationGain));
+
+        GameSettings.Current.CameraShake = true;
+        game.Host.Frame();
+        Assert.Equal(0.4f, extra.Gain);
+        Assert.Equal(3f, extra.RotationGain);
+    }
+
+    [Fact]
+    public void EffectsPlayAtTheEffectsVolume()
+    {
+        var device = new RecordingAudio();
+        var audio = new Tolk.Brisko.Desktop.SettingsAudio(device);
+        var before = GameSettings.Current;
+        try
+        {
+            GameSettings.Current = new GameSettings { EffectsVolume = 0.5f };
+            audio.Play(1, 0.8f, 1.2f);
+            Assert.Equal((1, 0.4f, 1.2f), device.Last);
+        }
+        finally
+        {
+            GameSettings.Current = before;
+        }
+    }
+
+    private sealed class RecordingAudio : Tolk.Engine.Rendering.IAudioBackend
+    {
+        public (int, float, float) Last;
+        public bool Available => true;
+        public int LoadSound(string name, float[] samples, int sampleRate) => 1;
+        public void Play(int soundId, float volume = 1f, float pitch = 1f) => Last = (soundId, volume, pitch);
+        public void SetMasterVolume(float volume) { }
+        public void PlayMusicLoop(float[] samples, int sampleRate, float volume = 1f) { }
+        public void SetMusicVolume(float volume) { }
+        public void StopMusic() { }
+        public void Update() { }
+    }
+}
