@@ -202,3 +202,30 @@ public sealed class PauseMenuTests
         Assert.True(r.Width > 10 && r.Height > 5, $"{element.GameObject.Name} is too small to use: {r}");
     }
 }
+
+public sealed class DesktopSteadyStateTests
+{
+    [Theory]
+    [InlineData(PausePage.Closed)]
+    [InlineData(PausePage.Main)]
+    [InlineData(PausePage.Settings)]
+    public void TheDesktopLayerAllocatesNothingPerFrameOnceSettled(PausePage page)
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        if (page != PausePage.Closed) game.Tap(Key.Escape);
+        if (page == PausePage.Settings) game.Click(game.Pause.SettingsButton);
+        game.Tap(Key.F3);
+        // The pointer resting over a button, hovering it.
+        var over = (page == PausePage.Settings ? game.Pause.Settings.BackButton : game.Pause.ResumeButton).GetComponent<RectTransform>()!.GetScreenRect();
+        game.Host.Input.MovePointer(new Vector2(over.X + 5, over.Y + 5));
+        game.Host.Frames(240);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.Frames(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(page, game.Pause.Page);
+        Assert.Equal(0, allocated);
+    }
+}
