@@ -134,7 +134,7 @@ public sealed class PauseMenu : Component
     public void Quit() => QuitAction();
 
     /// <summary>Escape: one step back — cancel a key capture, leave the settings, or resume.</summary>
-    public void Back()
+    public void HandleEscape()
     {
         switch (Page)
         {
@@ -163,7 +163,7 @@ public sealed class PauseMenu : Component
 
         if (EngineInput.GetKeyDown(Key.Escape) || EngineInput.GetButtonDown(GamepadButton.Start))
         {
-            Back();
+            HandleEscape();
             return;
         }
         if (Page == PausePage.Settings)
