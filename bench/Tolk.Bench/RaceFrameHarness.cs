@@ -83,8 +83,7 @@ public static class RaceFrameHarness
             Host.Input.SetScreenSize(new Vector2(1280, 720));
             Log = new GameLog(DataFolder);
             var settingsFile = GameSettingsFile.LoadCurrent(DataFolder);
-            BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, AdsEnabled = false, Seed = seed }, Host.Assistant);
-            if (autoplay) AutoPilot.Install(Host.Runtime, Host.Assistant);
+            BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = false, Seed = seed }, Host.Assistant);
             Shell = DesktopShell.Install(new DesktopShellOptions
             {
                 DataFolder = DataFolder,

@@ -35,6 +35,11 @@ public static class HeadlessRun
             host.Frame();
             seconds += host.FrameSeconds;
         }
+        if (options.Autoplay && options.Levels is { } wanted && RaceReport.CompletedLevels < wanted)
+        {
+            Console.Error.WriteLine($"brisko: stopped after {seconds:0} s of game time with {RaceReport.CompletedLevels} of {wanted} levels completed");
+            return 1;
+        }
         return 0;
     }
 }

@@ -43,6 +43,7 @@ public static class Program
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
         };
+        if (options.Validate) return ContentValidation.Run(Console.Out);
         using var log = new GameLog(dataFolder, Console.Error);
         log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
         // The player's settings come first: the window opens at their size.

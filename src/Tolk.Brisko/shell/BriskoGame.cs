@@ -1,4 +1,5 @@
 using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Input;
@@ -19,10 +20,8 @@ public sealed class BriskoSettings
     public bool AdsStuck { get; init; }
     public int Seed { get; init; }
 
-    // Local stand-in values; a release build takes its own from the environment (see Desktop).
+    // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
     public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
-    public string AdsSdkKey { get; init; } = "l2hpChYgCfrL1spNxnyVmihA_2O76UMFxFkM_R5Kjp1vRt-1fjORS_6ilI8ihN5KXSc7Tvo_hBKqFYY_kv5ZJr";
-    public string InterstitialAdUnitId { get; init; } = "d8dbc74254770f58";
 }
 
 /// <summary>Installs the game into a runtime: content, resources, scenes and the first scene.</summary>
@@ -43,15 +42,22 @@ public static class BriskoGame
         GlobalServicesBootstrap.ResetForNewRuntime();
         RaceReport.ResetForNewRuntime();
         Content = ContentLibrary.Load(Application.ContentFolder);
-        foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
         Content.RegisterWith(runtime.Assets, LevelTemplateFactory.Create);
-        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, null));
+        var features = FeaturesUnlockData.FromJson(Content.FeaturesPlan, Content.Problems) ?? FeaturesUnlockData.CreateDefault();
+        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, features));
 
+        foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
         var scenes = runtime.Scenes;
         scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, Content));
+        UiScenes.RegisterSceneBuilders(scenes);
+        GameScenes.GameplayUiBuilder = UiScenes.BuildGameplayUi;
+        UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
+        UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;
         Installing?.Invoke(runtime, settings, Content);
-        if (settings.Autoplay) AutoPilot.Install(runtime, input);
         scenes.LoadSceneImmediate(LoadingSceneName);
+        if (settings.Autoplay) AutoPilot.Install(runtime, input);
     }
+
+    private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind) => HudBuilder.Build(controls);
 }

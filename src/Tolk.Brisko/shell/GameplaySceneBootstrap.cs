@@ -1,4 +1,5 @@
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Services;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 
@@ -14,6 +15,7 @@ public sealed class GameplaySceneBootstrap : Component
     private CurrencyRewardsData _currencyRewards = null!;
     private GameplayFlowData _flowData = null!;
     private string _nicknamesCsvAsset = "";
+    private GameplayAnalytics? _analytics;
 
     /// <summary>Extra per-scene registrations made after the standard ones (items, players, analytics).</summary>
     public static event Action<Scene, GameplaySceneBootstrap>? Registering;
@@ -44,6 +46,16 @@ public sealed class GameplaySceneBootstrap : Component
         levels.AddTo(this);
         ServiceLocator.Register(_currencyRewards, scene);
         ServiceLocator.Register(_flowData, scene);
+        var players = new PlayerService(_nicknamesCsvAsset);
+        ServiceLocator.Register(players, scene);
+        ServiceLocator.Register<IPlayerFactory>(players, scene);
         Registering?.Invoke(scene, this);
+
+        _analytics = new GameplayAnalytics(
+            ServiceLocator.Get<IAnalyticsService>(), broker, ServiceLocator.Get<GameProgressService>(),
+            ServiceLocator.Get<IPrefsService>(), _levelsData);
+        _analytics.AddTo(this);
     }
+
+    protected override void Start() => _analytics!.Run();
 }

@@ -1,8 +1,11 @@
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Services;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Prefs;
+using Tolk.Sdk.Ads;
+using Tolk.Sdk.Analytics;
 using Tolk.Sdk.Attribution;
 using Tolk.Sdk.Social;
 
@@ -18,7 +21,7 @@ public sealed class GlobalServicesBootstrap : Component
 
     private static GlobalServicesBootstrap? _instance;
 
-    private IFeaturesUnlockPlan? _featuresUnlockData;
+    private FeaturesUnlockData? _featuresUnlockData;
     private BriskoSettings _settings = null!;
 
     public static SocialClient Social { get; private set; } = new();
@@ -27,10 +30,7 @@ public sealed class GlobalServicesBootstrap : Component
     /// <summary>The preference store behind the preferences service, for reporting its problems.</summary>
     public static PrefsStore? Store { get; private set; }
 
-    /// <summary>Builds the ad service from the settings and the pause service; the game sets it at install.</summary>
-    public static Func<BriskoSettings, IGamePauseService, IInterstitialService>? InterstitialFactory { get; set; }
-
-    public static Prefab CreateTemplate(BriskoSettings settings, IFeaturesUnlockPlan? featuresUnlockData) =>
+    public static Prefab CreateTemplate(BriskoSettings settings, FeaturesUnlockData? featuresUnlockData) =>
         new(ResourcePath, go =>
         {
             var bootstrap = go.AddComponent<GlobalServicesBootstrap>();
@@ -60,17 +60,23 @@ public sealed class GlobalServicesBootstrap : Component
         ServiceLocator.Register<IGamePauseService>(pause);
         pause.AddTo(this);
 
-        var ads = InterstitialFactory?.Invoke(_settings, pause) ?? new NoInterstitialService();
-        ServiceLocator.Register(ads);
-        if (ads is IDisposable disposableAds) disposableAds.AddTo(this);
-        if (ads is IRunnable runnable) runnable.Run();
+        var adsSettings = AdsServiceSettings.FromGame(_settings);
+        adsSettings.Validate();
+        var mediation = new AdsMediation(adsSettings.Mediation);
+        AdInterstitialView.Install(mediation);
+        var ads = new AdsInterstitialService(adsSettings.SdkKey, adsSettings.AdUnitId, pause, mediation);
+        ServiceLocator.Register<IInterstitialService>(ads);
+        ads.AddTo(this);
+        ads.Run();
 
         Store = new PrefsStore(_settings.DataFolder);
         ServiceLocator.Register<IPrefsService>(new LocalPrefsService(Store));
         var prefs = ServiceLocator.Get<IPrefsService>();
         ServiceLocator.Register(new GameProgressService(prefs));
         ServiceLocator.Register(new CurrencyService(prefs));
-        if (_featuresUnlockData is not null) ServiceLocator.Register(_featuresUnlockData);
+        _featuresUnlockData?.RegisterGlobally();
+        var analytics = AnalyticsClient.Activate(_settings.DataFolder);
+        ServiceLocator.Register<IAnalyticsService>(new SdkAnalyticsService(analytics));
     }
 
     protected override void OnDestroy()
@@ -85,18 +91,4 @@ public sealed class GlobalServicesBootstrap : Component
         Social = new SocialClient();
         Attribution = new AttributionClient();
     }
-}
-
-/// <summary>A service with a start call after construction.</summary>
-public interface IRunnable
-{
-    void Run();
-}
-
-/// <summary>Ads switched off: nothing is ever ready.</summary>
-public sealed class NoInterstitialService : IInterstitialService
-{
-    public event Action? DismissedInterstitial { add { } remove { } }
-
-    public bool TryShow() => false;
 }

@@ -16,6 +16,7 @@ namespace Tolk.Brisko.Shell;
 public sealed class RaceReport : Component
 {
     private readonly Dictionary<CharacterLocomotion, float> _finishTimes = new();
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private float _startTime = -1f;
 
     public static int CompletedLevels { get; private set; }
@@ -46,15 +47,20 @@ public sealed class RaceReport : Component
         if (Output is null) return;
         var characters = ServiceLocator.Get<CharactersStorage>(Scene);
         var places = ServiceLocator.Get<ILevelPlaces>(Scene);
+        var income = ServiceLocator.Get<ILevelIncome>(Scene);
         var progress = ServiceLocator.Get<GameProgressService>();
         var levelsCount = ServiceLocator.Get<LevelsData>(Scene).Count;
         var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            json.WriteNumber("level", progress.LevelIndex + 1);
-            json.WriteNumber("catalogue", progress.LevelIndex % levelsCount + 1);
-            json.WriteNumber("seed", BriskoGame.Settings.Seed);
+            json.WriteNumber("level", progress.LevelIndex);
+            json.WriteNumber("number", progress.LevelIndex + 1);
+            json.WriteNumber("position", progress.LevelIndex % levelsCount + 1);
+            json.WriteNumber("wallSeconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
+            // The player's income is credited when the result is confirmed: report the balance it leads to.
+            var player = characters.GetPlayer();
+            json.WriteNumber("coins", ServiceLocator.Get<CurrencyService>().Coins.Value + (player is null ? 0 : income.GetIncome(player)));
             json.WriteStartArray("runners");
             foreach (var c in characters.GetAll())
             {
@@ -64,12 +70,12 @@ public sealed class RaceReport : Component
                 json.WriteString("coalition", tag?.Coalition.ToString() ?? "None");
                 if (c.GetComponent<RunnerSkill>() is { } skill) json.WriteNumber("skill", skill.Value);
                 json.WriteNumber("place", places.GetPlaceProp(c).CurrentValue);
-                if (_finishTimes.TryGetValue(c, out var t)) json.WriteNumber("time", MathF.Round(t, 2));
-                else json.WriteNull("time");
+                if (_finishTimes.TryGetValue(c, out var t)) json.WriteNumber("finishTime", MathF.Round(t, 2));
+                else json.WriteNull("finishTime");
+                json.WriteNumber("income", income.GetIncome(c));
                 json.WriteEndObject();
             }
             json.WriteEndArray();
-            json.WriteNumber("coins", ServiceLocator.Get<CurrencyService>().Coins.Value);
             json.WriteEndObject();
         }
         Output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));

@@ -27,8 +27,7 @@ internal sealed class DesktopFixture : IDisposable
         Host.Input.SetScreenSize(new Vector2(1280, 720));
         Log = new GameLog(DataFolder);
         SettingsFile = GameSettingsFile.LoadCurrent(DataFolder);
-        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = false, AdsEnabled = false, Seed = seed }, Host.Assistant);
-        if (autoplay) AutoPilot.Install(Host.Runtime, Host.Assistant);
+        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = false, Seed = seed }, Host.Assistant);
         Shell = DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = DataFolder,

@@ -205,27 +205,52 @@ public sealed class PauseMenuTests
 
 public sealed class DesktopSteadyStateTests
 {
+    // The layer alone over an empty scene, so what the race allocates is not counted here.
     [Theory]
     [InlineData(PausePage.Closed)]
     [InlineData(PausePage.Main)]
     [InlineData(PausePage.Settings)]
     public void TheDesktopLayerAllocatesNothingPerFrameOnceSettled(PausePage page)
     {
-        using var game = new DesktopFixture();
-        game.RunUntilLevelReady();
-        if (page != PausePage.Closed) game.Tap(Key.Escape);
-        if (page == PausePage.Settings) game.Click(game.Pause.SettingsButton);
-        game.Tap(Key.F3);
-        // The pointer resting over a button, hovering it.
-        var over = (page == PausePage.Settings ? game.Pause.Settings.BackButton : game.Pause.ResumeButton).GetComponent<RectTransform>()!.GetScreenRect();
-        game.Host.Input.MovePointer(new Vector2(over.X + 5, over.Y + 5));
-        game.Host.Frames(240);
+        var folder = Path.Combine(Path.GetTempPath(), "brisko-desktop-tests", Guid.NewGuid().ToString("N"));
+        var settingsBefore = GameSettings.Current;
+        using var host = new Tolk.Engine.Hosting.HeadlessHost();
+        using var log = new Tolk.Brisko.Desktop.GameLog(folder);
+        try
+        {
+            host.Runtime.Scenes.CreateScene("Bare");
+            host.Input.SetScreenSize(new Vector2(1280, 720));
+            ServiceLocator.Register<IGamePauseService>(new GamePauseService());
+            var shell = Tolk.Brisko.Desktop.DesktopShell.Install(new Tolk.Brisko.Desktop.DesktopShellOptions
+            {
+                DataFolder = folder,
+                Window = new Tolk.Brisko.Desktop.HeadlessDesktopWindow(),
+                SettingsFile = GameSettingsFile.LoadCurrent(folder),
+                Log = log,
+                OpenAtStart = page,
+            });
+            host.Input.Press(Key.F3);
+            host.Frame();
+            host.Input.Release(Key.F3);
+            host.Frames(2);
+            // The pointer resting over a button, hovering it.
+            var over = (page == PausePage.Settings ? shell.Pause.Settings.BackButton : shell.Pause.ResumeButton).GetComponent<RectTransform>()!.GetScreenRect();
+            host.Input.MovePointer(new Vector2(over.X + 5, over.Y + 5));
+            host.Frames(240);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        game.Host.Frames(300);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(600);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(page, game.Pause.Page);
-        Assert.Equal(0, allocated);
+            Assert.Equal(page, shell.Pause.Page);
+            Assert.True(shell.FrameTime.Visible);
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            GameSettings.Current = settingsBefore;
+            ItemSlotInput.Blocked = false;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using R3;
+using Tolk.Engine;
+using Tolk.Engine.UI;
+using Tolk.Sdk.Ads;
+
+namespace Tolk.Brisko.Services;
+
+/// <summary>
+/// Drives the local ad mediation from the game loop (its callbacks fire inside this component's
+/// update, on the main thread) and draws its interstitial: a full-screen panel over everything with a
+/// countdown that turns into a close control. Lives for the whole run, across scene loads.
+/// </summary>
+public sealed class AdInterstitialView : Component
+{
+    public const string ObjectName = "AdInterstitialView";
+
+    /// <summary>Above every game canvas, so the ad covers the race and swallows its taps.</summary>
+    public const int CanvasSortOrder = 10_000;
+
+    public const string CloseText = "X";
+
+    private static readonly UiColor BackdropColor = new(0.04f, 0.05f, 0.08f, 0.96f);
+    private static readonly UiColor CardColor = new(0.16f, 0.45f, 0.85f);
+    private static readonly UiColor LockedColor = new(0.35f, 0.35f, 0.38f, 0.9f);
+    private static readonly UiColor CloseColor = new(0.95f, 0.95f, 0.95f);
+    private static readonly UiColor LockedLabelColor = new(0.85f, 0.85f, 0.85f);
+    private static readonly UiColor CloseLabelColor = new(0.08f, 0.08f, 0.1f);
+
+    // Filled on first use, so the per-frame refresh never formats a string.
+    private string?[] _secondsLabels = new string?[16];
+
+    private AdsMediation _mediation = null!;
+    private Canvas _canvas = null!;
+    private Button _closeButton = null!;
+    private Image _closeImage = null!;
+    private Text _closeLabel = null!;
+    private bool _visible;
+    private int _shownSeconds = -1;
+    private bool _shownCanClose;
+
+    /// <summary>True while the interstitial panel is on screen.</summary>
+    public bool IsVisible => _visible;
+
+    /// <summary>The close control: locked (not interactable) until the countdown has run out.</summary>
+    public Button CloseButton => _closeButton;
+
+    /// <summary>The label of the close control: the seconds left, then <see cref="CloseText"/>.</summary>
+    public Text CloseLabel => _closeLabel;
+
+    public Canvas Canvas => _canvas;
+
+    public AdsMediation Mediation => _mediation;
+
+    /// <summary>
+    /// Creates the view for <paramref name="mediation"/> on an object that survives scene unloads and
+    /// registers it globally (a pilot can find its close control there). Call once per run, while a
+    /// scene is active. With ads switched off the mediation never fills, so nothing is ever shown.
+    /// </summary>
+    public static AdInterstitialView Install(AdsMediation mediation)
+    {
+        ArgumentNullException.ThrowIfNull(mediation);
+        var root = new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(root);
+        var view = root.AddComponent<AdInterstitialView>();
+        view.Build(mediation);
+        ServiceLocator.Register(view);
+        return view;
+    }
+
+    protected override void Update()
+    {
+        _mediation.Update(Time.UnscaledDeltaTime);
+        Refresh();
+    }
+
+    private void Build(AdsMediation mediation)
+    {
+        _mediation = mediation;
+
+        var canvasObject = new GameObject("AdCanvas", Transform);
+        _canvas = canvasObject.AddComponent<Canvas>();
+        _canvas.SortOrder = CanvasSortOrder;
+
+        // The backdrop takes every tap that misses the close control: a tap on the ad is a click on it.
+        var backdrop = Child("Backdrop", canvasObject.Transform).Stretch();
+        backdrop.GameObject.AddComponent<Image>().Color = BackdropColor;
+        backdrop.GameObject.AddComponent<Button>().OnClick
+            .Subscribe(this, static (_, view) => view._mediation.Click())
+            .AddTo(this);
+
+        var card = Child("Card", backdrop.Transform);
+        card.SizeDelta = new Vector2(1100, 620);
+        var cardImage = card.GameObject.AddComponent<Image>();
+        cardImage.Color = CardColor;
+        cardImage.CornerRadius = 36;
+        Label("Title", card.Transform, "Advertisement", 84, new Vector2(0, 90), UiColor.White);
+        Label("Subtitle", card.Transform, "The race goes on when this ad closes", 40, new Vector2(0, -60), UiColor.White);
+
+        var close = Child("AdCloseButton", backdrop.Transform);
+        close.AnchorMin = close.AnchorMax = Vector2.One;
+        close.Pivot = Vector2.One;
+        close.AnchoredPosition = new Vector2(-48, -48);
+        close.SizeDelta = new Vector2(132, 132);
+        _closeImage = close.GameObject.AddComponent<Image>();
+        _closeImage.CornerRadius = 66;
+        _closeButton = close.GameObject.AddComponent<Button>();
+        _closeButton.OnClick
+            .Subscribe(this, static (_, view) => view._mediation.Close())
+            .AddTo(this);
+        _closeLabel = Label("Label", close.Transform, null, 60, Vector2.Zero, LockedLabelColor);
+        _closeLabel.RectTransform.Stretch();
+
+        canvasObject.SetActive(false);
+    }
+
+    private void Refresh()
+    {
+        var showing = _mediation.IsShowing;
+        if (showing != _visible)
+        {
+            _visible = showing;
+            _canvas.GameObject.SetActive(showing);
+            _shownSeconds = -1;
+        }
+        if (!showing) return;
+
+        var canClose = _mediation.CanClose;
+        var seconds = canClose ? 0 : (int)MathF.Ceiling(_mediation.SecondsLeft);
+        if (seconds == _shownSeconds && canClose == _shownCanClose) return;
+        _shownSeconds = seconds;
+        _shownCanClose = canClose;
+        _closeButton.Interactable = canClose;
+        _closeImage.Color = canClose ? CloseColor : LockedColor;
+        _closeLabel.Color = canClose ? CloseLabelColor : LockedLabelColor;
+        _closeLabel.Value = canClose ? CloseText : SecondsLabel(Math.Max(1, seconds));
+    }
+
+    private string SecondsLabel(int seconds)
+    {
+        if (seconds >= _secondsLabels.Length) Array.Resize(ref _secondsLabels, Math.Max(seconds + 1, _secondsLabels.Length * 2));
+        return _secondsLabels[seconds] ??= seconds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static RectTransform Child(string name, Transform parent) => new GameObject(name, parent).AddComponent<RectTransform>();
+
+    private static Text Label(string name, Transform parent, string? value, float fontSize, Vector2 position, UiColor color)
+    {
+        var rect = Child(name, parent);
+        rect.AnchorMin = new Vector2(0, 0.5f);
+        rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(0, fontSize * 1.5f);
+        rect.AnchoredPosition = position;
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.RaycastTarget = false;
+        return text;
+    }
+}

@@ -1,0 +1,72 @@
+using Tolk.Engine;
+using Xunit;
+
+namespace Tolk.Kit.Tests;
+
+public sealed class NamedEventHandlerTests : IDisposable
+{
+    private readonly KitScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void Events_reach_the_handlers_of_their_object_and_name_in_registration_order()
+    {
+        var a = new GameObject("A");
+        var b = new GameObject("B");
+        var log = new List<string>();
+        Action first = () => log.Add("first");
+        Action second = () => log.Add("second");
+        NamedEventHandler.RegisterEvent(a, "OnAnimatorClimbingWallLeft", first);
+        NamedEventHandler.RegisterEvent(a, "OnAnimatorClimbingWallLeft", second);
+        NamedEventHandler.RegisterEvent(b, "OnAnimatorClimbingWallLeft", () => log.Add("b"));
+
+        NamedEventHandler.ExecuteEvent(a, "OnAnimatorClimbingWallLeft");
+        NamedEventHandler.ExecuteEvent(a, "OnAnimatorClimbingWallRight");
+        Assert.Equal(new[] { "first", "second" }, log);
+
+        NamedEventHandler.UnregisterEvent(a, "OnAnimatorClimbingWallLeft", first);
+        log.Clear();
+        NamedEventHandler.ExecuteEvent(a, "OnAnimatorClimbingWallLeft");
+        Assert.Equal(new[] { "second" }, log);
+        NamedEventHandler.UnregisterAll(b);
+        Assert.Equal(0, NamedEventHandler.HandlerCount(b, "OnAnimatorClimbingWallLeft"));
+    }
+
+    [Fact]
+    public void A_handler_removed_during_an_event_is_skipped_and_one_added_waits_for_the_next()
+    {
+        var a = new GameObject("A");
+        var log = new List<string>();
+        Action? late = null;
+        Action later = () => log.Add("later");
+        late = () => log.Add("late");
+        NamedEventHandler.RegisterEvent<int>(a, "Hit", n =>
+        {
+            log.Add("remover " + n);
+            NamedEventHandler.UnregisterEvent(a, "Hit", late);
+            NamedEventHandler.RegisterEvent(a, "Hit", later);
+        });
+        NamedEventHandler.RegisterEvent(a, "Hit", late);
+
+        NamedEventHandler.ExecuteEvent(a, "Hit", 3);
+        NamedEventHandler.ExecuteEvent(a, "Hit");
+
+        Assert.Equal(new[] { "remover 3", "later" }, log);
+    }
+
+    [Fact]
+    public void Animation_events_are_relayed_to_the_character()
+    {
+        var character = new GameObject("Runner");
+        character.AddComponent<CharacterLocomotion>();
+        var rig = new GameObject("Rig", character.Transform);
+        var relay = rig.AddComponent<AnimatorEventRelay>();
+        var count = 0;
+        NamedEventHandler.RegisterEvent(character, "OnAnimatorClimbingWallRight", () => count++);
+
+        relay.ExecuteEvent("OnAnimatorClimbingWallRight");
+
+        Assert.Equal(1, count);
+    }
+}
