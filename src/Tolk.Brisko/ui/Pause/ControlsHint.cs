@@ -46,13 +46,14 @@ public sealed class ControlsHint : Component
     protected override void Awake()
     {
         var canvas = Canvas(GameObject, "ControlsCanvas", SortOrder);
-        var rt = Rect("ControlsPanel", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(1320, 216), new Vector2(0.5f, 0f));
+        // High on the screen: the start panel and the item buttons own the lower half.
+        var rt = Rect("ControlsPanel", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1320, 216), new Vector2(0.5f, 1f));
         Panel(rt, new UiColor(0.05f, 0.07f, 0.14f, 0.86f), 34f, blocksPointer: false);
         rt.GameObject.AddComponent<FitInParent>();
         _group = rt.GameObject.AddComponent<CanvasGroup>();
         _group.BlocksRaycasts = false;
         _panel = rt.GameObject;
-        Label(Rect("Title", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(1200, 46)), "HOW TO PLAY", 34, MenuColors.Amber);
+        Label(Rect("Title", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(1200, 46)), "CONTROLS", 34, MenuColors.Amber);
         _items = Label(Rect("Items", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(1240, 44)), "", 31, MenuColors.Text);
         _pad = Label(Rect("Pad", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1240, 40)), "", 27, MenuColors.SoftText);
         Label(Rect("Keys", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(1240, 40)),
