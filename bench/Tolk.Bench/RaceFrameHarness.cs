@@ -20,7 +20,7 @@ namespace Tolk.Bench;
 /// The game itself, headless, on the shipped content: start-up time, then the simulation's CPU time
 /// and allocations per frame during a race with the player and its bots, then how many simulated
 /// seconds an autoplayed level runs per wall-clock second. Prints figures; judges nothing.
-///   race [--frames N] [--level I] [--seed N] [--cap SECONDS]
+///   race [--frames MAX] [--level I] [--seed N] [--cap SECONDS]
 /// </summary>
 public static class RaceFrameHarness
 {
@@ -28,7 +28,7 @@ public static class RaceFrameHarness
 
     public static int Run(string[] args)
     {
-        var frames = 3600;
+        var frames = 36000;
         var level = -1;
         var seed = 1;
         var cap = 600f;
@@ -112,67 +112,107 @@ public static class RaceFrameHarness
     {
         var sinceStart = SinceProcessStart();
         var install = Stopwatch.StartNew();
-        using var game = new Game(level, seed, autoplay: false);
-        var installMs = install.Elapsed.TotalMilliseconds;
-
-        // Until the level waits for the player: its start panel when the game has one, else the level itself.
         var startFrames = 0;
-        var levelAt = -1;
-        GameObject? panel = null;
-        // The panel shows with the level; a few frames' grace tells a build without one.
-        while (startFrames < 1200 && (levelAt < 0 || startFrames - levelAt < 5))
+        GameObject? panel;
+        using (var first = new Game(level, seed, autoplay: false))
         {
-            panel = GameObject.Find("LevelStartPanel");
-            if (panel is not null) break;
-            if (levelAt < 0 && ServiceLocator.Resolve<ILevelProgress>() is not null) levelAt = startFrames;
-            game.Host.Frame();
-            startFrames++;
+            var installMs = install.Elapsed.TotalMilliseconds;
+            panel = WaitForStart(first, out startFrames);
+            var ready = SinceProcessStart();
+            var what = panel is not null ? "level-start panel shown" : "level ready (no start panel in this build)";
+            Console.WriteLine("start-up (headless, the loading scene's 1 s wait run as fast frames)");
+            Console.WriteLine($"  process start to Main     {sinceStart * 1000,8:F0} ms");
+            Console.WriteLine($"  install (content, scenes) {installMs,8:F0} ms");
+            Console.WriteLine($"  {what,-26}{ready * 1000,8:F0} ms after process start ({startFrames} frames)");
+
+            // The same race once untimed in this process, so the timed one runs compiled code, not first-use paths.
+            StartRace(first, panel);
+            var firstPlayer = ServiceLocator.Get<CharactersStorage>().GetPlayer();
+            var done = false;
+            using var passed = ServiceLocator.Get<IMessageBroker>().Receive<LevelFinishMarkPassedMessage>().Subscribe(m => done |= m.Locomotion == firstPlayer);
+            for (var i = 0; i < frames && !done; i++)
+            {
+                if (i % 30 == 0) Run(ServiceLocator.Get<CharactersStorage>().GetAll());
+                first.Host.Frame();
+            }
         }
-        var ready = SinceProcessStart();
-        var what = panel is not null ? "level-start panel shown" : "level ready (no start panel in this build)";
-        Console.WriteLine("start-up (headless, the loading scene's 1 s wait run as fast frames)");
-        Console.WriteLine($"  process start to Main     {sinceStart * 1000,8:F0} ms");
-        Console.WriteLine($"  install (content, scenes) {installMs,8:F0} ms");
-        Console.WriteLine($"  {what,-26}{ready * 1000,8:F0} ms after process start ({startFrames} frames)");
 
+        using var game = new Game(level, seed, autoplay: false);
+        panel = WaitForStart(game, out _);
         var characters = ServiceLocator.Get<CharactersStorage>();
-        var runners = characters.GetAll().Count;
         StartRace(game, panel);
+        const int warmUp = 120;
+        game.Host.Frames(warmUp); // JIT, pools, first-use paths
+        var runnersList = characters.GetAll();
+        var runners = runnersList.Count;
+        var player = characters.GetPlayer();
+        Run(runnersList);
 
-        game.Host.Frames(300); // warm-up: JIT, pools, first-use paths
+        // Race frames: from the end of the warm-up until the player crosses the finish.
+        var finished = false;
+        using var finish = ServiceLocator.Get<IMessageBroker>().Receive<LevelFinishMarkPassedMessage>()
+            .Subscribe(m => finished |= m.Locomotion == player);
         var ticks = new long[frames];
         var bytes = new long[frames];
         var gcBefore = GC.CollectionCount(0);
-        var totalBefore = GC.GetAllocatedBytesForCurrentThread();
-        var finishedAt = -1;
-        var frame = 0;
-        using var completed = ServiceLocator.Get<IMessageBroker>().Receive<LevelCompletedMessage>().Subscribe(_ => finishedAt = frame);
-        for (var i = 0; i < frames; i++)
+        var count = 0;
+        while (count < frames && !finished)
         {
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             game.Host.Frame();
-            ticks[i] = Stopwatch.GetTimestamp() - t0;
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
-            frame = i + 1;
+            ticks[count] = Stopwatch.GetTimestamp() - t0;
+            bytes[count] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            count++;
         }
-        var total = GC.GetAllocatedBytesForCurrentThread() - totalBefore;
         var gcs = GC.CollectionCount(0) - gcBefore;
+        var distance = player?.Transform.Position.Z ?? 0f;
 
-        var ms = new double[frames];
-        for (var i = 0; i < frames; i++) ms[i] = ticks[i] * 1000.0 / Stopwatch.Frequency;
-        Array.Sort(ms);
+        var ms = new double[count];
+        long total = 0, worst = 0;
         var allocating = 0;
-        long worst = 0;
-        foreach (var b in bytes)
+        for (var i = 0; i < count; i++)
         {
-            if (b > 0) allocating++;
-            worst = Math.Max(worst, b);
+            ms[i] = ticks[i] * 1000.0 / Stopwatch.Frequency;
+            total += bytes[i];
+            if (bytes[i] > 0) allocating++;
+            worst = Math.Max(worst, bytes[i]);
         }
-        Console.WriteLine($"race frames: player and {runners - 1} bots, {frames} frames of 1/60 s after 300 warm-up frames{(finishedAt >= 0 ? $" (the level completed at frame {finishedAt})" : "")}");
+        Array.Sort(ms);
+        Console.WriteLine($"race frames: player and {runners - 1} bots, {count} frames of 1/60 s after an untimed race and {warmUp} warm-up frames, {(finished ? "up to the player's finish" : "the player still running")} ({distance:F0} m)");
         Console.WriteLine($"  CPU time per frame        median {Percentile(ms, 0.5) * 1000,7:F1} µs   p99 {Percentile(ms, 0.99) * 1000,7:F1} µs   max {ms[^1] * 1000,7:F1} µs");
-        Console.WriteLine($"  allocated per frame       {total / (double)frames,7:F1} B (total {total} B; {allocating} frames allocated, the most {worst} B)");
+        Console.WriteLine($"  allocated per frame       {total / (double)Math.Max(count, 1),7:F1} B (total {total} B; {allocating} of {count} frames allocated, the most {worst} B)");
         Console.WriteLine($"  gen0 collections          {gcs}");
+        if (allocating > 0)
+        {
+            Console.Write("  frames that allocated    ");
+            for (int i = 0, shown = 0; i < count && shown < 12; i++)
+                if (bytes[i] > 0) { Console.Write($" #{i}:{bytes[i]} B"); shown++; }
+            Console.WriteLine();
+        }
+    }
+
+    // Until the level waits for the player: its start panel when the game has one, else the level itself.
+    private static GameObject? WaitForStart(Game game, out int frames)
+    {
+        frames = 0;
+        var levelAt = -1;
+        // The panel shows with the level; a few frames' grace tells a build without one.
+        while (frames < 1200 && (levelAt < 0 || frames - levelAt < 5))
+        {
+            var panel = GameObject.Find("LevelStartPanel");
+            if (panel is not null) return panel;
+            if (levelAt < 0 && ServiceLocator.Resolve<ILevelProgress>() is not null) levelAt = frames;
+            game.Host.Frame();
+            frames++;
+        }
+        return null;
+    }
+
+    // The runners' own forward drive is not in every build yet: hold their input forward as it would.
+    private static void Run(List<Tolk.Kit.CharacterLocomotion> runners)
+    {
+        foreach (var r in runners) r.RawInputVector = new Vector2(0, 1);
     }
 
     // Taps the start panel the way a player would; without one, says the level started as the panel would.
@@ -189,40 +229,58 @@ public static class RaceFrameHarness
         ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
     }
 
+    // A whole level as autoplay plays it: loading, the start tap, the race, the result and the
+    // overlay, until the next level exists. The level is played twice and the second is timed, so
+    // the figure is the game's pace rather than first-use compilation.
     private static void Autoplay(int level, int seed, float cap)
     {
         using var game = new Game(level, seed, autoplay: true);
-        var completed = false;
-        var started = false;
-        IDisposable? subscription = null;
-        var watched = (IMessageBroker?)null;
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
         var limit = (int)(cap / Frame);
-        while (!completed && frames < limit)
+        var first = PlayOneLevel(game, limit, out _);
+        var timed = BriskoGame.Content.Levels[ServiceLocator.Get<GameProgressService>().LevelIndex % BriskoGame.Content.Levels.Count].level;
+        var clock = Stopwatch.StartNew();
+        var frames = PlayOneLevel(game, limit, out var raceFrames);
+        var wall = clock.Elapsed.TotalSeconds;
+        var simulated = frames * (double)Frame;
+        Console.WriteLine(frames < 0 || first < 0
+            ? $"headless autoplay: a level did not complete within {cap:0} s of game time"
+            : $"headless autoplay: the next level, \"{timed.Name}\" with {timed.Bots.Count} bots, start tap to the level after, {simulated:F1} simulated s ({raceFrames * Frame:F1} s of racing)");
+        if (frames < 0) return;
+        Console.WriteLine($"  wall time                 {wall * 1000:F0} ms");
+        Console.WriteLine($"  simulated s per wall s    {simulated / wall:F0}");
+    }
+
+    // Frames from now until the next level's services exist after this one completed; -1 past the limit.
+    private static int PlayOneLevel(Game game, int limit, out int raceFrames)
+    {
+        raceFrames = 0;
+        var current = ServiceLocator.Resolve<ILevelProgress>();
+        var completedBefore = RaceReport.CompletedLevels;
+        var started = false;
+        IMessageBroker? watched = null;
+        IDisposable? subscription = null;
+        for (var frames = 1; frames <= limit; frames++)
         {
             game.Host.Frame();
-            frames++;
+            var progress = ServiceLocator.Resolve<ILevelProgress>();
+            if (RaceReport.CompletedLevels > completedBefore && progress is not null && progress != current)
+            {
+                subscription?.Dispose();
+                return frames;
+            }
+            if (progress is not null && current is null) current = progress;
             var broker = ServiceLocator.Resolve<IMessageBroker>();
             if (broker is not null && broker != watched)
             {
                 subscription?.Dispose();
                 watched = broker;
-                subscription = broker.Receive<LevelCompletedMessage>().Subscribe(_ => completed = true);
+                subscription = broker.Receive<LevelStartedMessage>().Subscribe(_ => started = true);
             }
-            if (!started && frames > 240 && GameObject.Find("LevelStartPanel") is null && ServiceLocator.Resolve<ILevelProgress>() is not null)
-            {
-                // No start panel in this build for the pilot to tap: start the level as the panel would.
-                broker!.Publish(new LevelStartedMessage());
-                started = true;
-            }
+            if (started && RaceReport.CompletedLevels == completedBefore) raceFrames++;
+            if (frames % 30 == 0 && ServiceLocator.Resolve<CharactersStorage>() is { } storage) Run(storage.GetAll());
         }
         subscription?.Dispose();
-        var wall = clock.Elapsed.TotalSeconds;
-        var simulated = frames * (double)Frame;
-        Console.WriteLine($"headless autoplay: {(completed ? "the level completed" : $"the level did not complete within {cap:0} s of game time")} after {simulated:F1} simulated s");
-        Console.WriteLine($"  wall time                 {wall:F2} s");
-        Console.WriteLine($"  simulated s per wall s    {simulated / wall:F0}");
+        return -1;
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
