@@ -17,7 +17,7 @@ internal sealed class DesktopFixture : IDisposable
     private readonly GameSettings _settingsBefore = GameSettings.Current;
 
     /// <param name="prepare">Runs on the empty data folder before anything starts (to plant files).</param>
-    public DesktopFixture(Action<string>? prepare = null, bool autoplay = false, int seed = 7)
+    public DesktopFixture(Action<string>? prepare = null, bool autoplay = false, int seed = 7, bool ads = false)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "brisko-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -27,7 +27,7 @@ internal sealed class DesktopFixture : IDisposable
         Host.Input.SetScreenSize(new Vector2(1280, 720));
         Log = new GameLog(DataFolder);
         SettingsFile = GameSettingsFile.LoadCurrent(DataFolder);
-        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = false, Seed = seed }, Host.Assistant);
+        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = ads, Seed = seed }, Host.Assistant);
         Shell = DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = DataFolder,
