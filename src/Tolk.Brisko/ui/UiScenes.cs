@@ -122,7 +122,7 @@ public static partial class UiScenes
         motion.Content = controls;
         var panel = controls.GameObject.AddComponent<GameplayControlsPanel>();
         panel.Animator = Animate(controls.GameObject, PanelAnimations.Controls);
-        if (kind != GameplayUiKind.Normal) UiFactory.Stretch("Tutorial", rt.Transform);
+        if (kind != GameplayUiKind.Normal) BuildTutorial(rt.Transform, kind);
         GameplayInterfaceBuilt?.Invoke(controls.GameObject, kind);
     });
 
