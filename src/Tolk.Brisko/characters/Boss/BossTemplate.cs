@@ -14,8 +14,11 @@ namespace Tolk.Brisko.Characters;
 /// </summary>
 public static class BossTemplate
 {
-    /// <summary>Metres from the finish plane to the boss's feet; the run-out behind the finish is longer.</summary>
-    public const float DistanceAfterFinish = 22f;
+    /// <summary>
+    /// Metres from the finish plane to the boss's feet: well within a revolver's range from a runner
+    /// that stops at the finish, and short of the run-out's end.
+    /// </summary>
+    public const float DistanceAfterFinish = 12f;
 
     public const float Height = 5.2f;
     public const float BodyDepth = 2.4f;
@@ -85,10 +88,13 @@ public static class BossTemplate
         pose.Body = body.Transform;
 
         // Solid across the whole course: every lane's shot lands, and nobody runs past.
+        // Shaped before it is added: a boss placed while its level wakes up gets its body at once.
         var hitbox = new GameObject("Hitbox", root.Transform);
-        var box = hitbox.AddComponent<BoxCollider>();
-        box.Size = new Vector3(MathF.Max(courseWidth, 4f) + 1f, Height, BodyDepth);
-        box.Center = new Vector3(0, Height * 0.5f, 0);
+        var box = (BoxCollider)hitbox.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(MathF.Max(courseWidth, 4f) + 1f, Height, BodyDepth),
+            Center = new Vector3(0, Height * 0.5f, 0),
+        });
 
         var confetti = new GameObject("VictoryConfetti", root.Transform);
         confetti.Transform.LocalPosition = new Vector3(0, 3.2f, -1.5f);
@@ -103,11 +109,13 @@ public static class BossTemplate
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = _controller ??= CreateController();
-        var boss = root.AddComponent<BossController>();
-        boss.Animator = animator;
-        boss.Collider = box;
-        boss.InitialHp = initialHp;
-        boss.HitVfxTemplate = HitEffect;
+        var boss = (BossController)root.AddComponent(new BossController
+        {
+            Animator = animator,
+            Collider = box,
+            InitialHp = initialHp,
+            HitVfxTemplate = HitEffect,
+        });
 
         root.AddComponent<BossDiedTrigger>().Event += () => confetti.SetActive(true);
         return boss;
