@@ -60,6 +60,9 @@ public sealed class GameSession : IDisposable
         }
 
         if (Places is null) throw new InvalidOperationException("The level never came up.");
+        // Runners register as they start.
+        if (!RunUntil(() => Characters.GetPlayer() is not null, 2f)) throw new InvalidOperationException("The runners never registered.");
+        Host.Frame();
     }
 
     public HeadlessHost Host { get; }
