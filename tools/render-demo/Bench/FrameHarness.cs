@@ -154,6 +154,7 @@ internal static class FrameHarness
         Console.WriteLine(string.Create(c, $"allocated B/frame    {engine.BytesPerFrame,9:F1}     {bare.BytesPerFrame,9:F1}"));
         Console.WriteLine(string.Create(c, $"frames measured      {engine.Frames,9}     {bare.Frames,9}"));
         Console.WriteLine(string.Create(c, $"fps ratio engine / bare: {engine.Fps / Math.Max(bare.Fps, 1e-9):F3} over all frames, median of back-to-back pairs {MedianRatio(engine, bare):F3}"));
+        Console.WriteLine(string.Create(c, $"best run fps: engine {engine.RunFps.DefaultIfEmpty().Max():F1}, bare {bare.RunFps.DefaultIfEmpty().Max():F1}, ratio {engine.RunFps.DefaultIfEmpty().Max() / Math.Max(bare.RunFps.DefaultIfEmpty().Max(), 1e-9):F3}"));
         Console.WriteLine("fps per run, engine: " + string.Join(' ', engine.RunFps.Select(f => f.ToString("F0", c))));
         Console.WriteLine("fps per run, bare:   " + string.Join(' ', bare.RunFps.Select(f => f.ToString("F0", c))));
     }
