@@ -11,11 +11,14 @@ namespace Tolk.Engine.Raylib;
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private const int VoicesPerSound = 4;
-    private const int StreamFrames = 4096;
+    // Music is fed once a frame; a sub-buffer this long (about 0.37 s of a 22 kHz loop) rides out
+    // the long frames of a level load without running dry and clicking.
+    private const int StreamFrames = 8192;
 
     private readonly Dictionary<string, int> _ids = [];
     private readonly List<Voice> _sounds = [];
     private readonly float[] _chunk = new float[StreamFrames];
+    private readonly bool _ownsDevice;
     private float[]? _music;
     private int _musicCursor;
     private AudioStream _stream;
@@ -26,7 +29,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (!RL.IsAudioDeviceReady())
         {
+            // Without a sound device (a virtual display, CI) this only logs a warning.
             RL.InitAudioDevice();
+            _ownsDevice = RL.IsAudioDeviceReady();
         }
 
         Available = RL.IsAudioDeviceReady();
@@ -193,7 +198,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 RL.UnloadSound(v.Aliases[0]);
             }
 
-            RL.CloseAudioDevice();
+            // A device someone else opened is theirs to close.
+            if (_ownsDevice)
+            {
+                RL.CloseAudioDevice();
+            }
         }
 
         _sounds.Clear();

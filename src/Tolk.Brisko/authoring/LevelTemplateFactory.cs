@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Rendering;
 using Tolk.Kit;
@@ -47,7 +48,8 @@ public static class LevelTemplateFactory
         for (var i = 0; i < course.Waypoints.Count; i++)
             course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
 
-        root.AddComponent<LevelBootstrap>().Configure(finish, level);
+        LevelUiKind.TryParse(level.UiKind, out var uiKind);
+        root.AddComponent<LevelBootstrap>().Configure(finish, uiKind, level);
 
         // The player starts in a middle lane; bots fill the lanes around it.
         var playerLane = (course.Lanes - 1) / 2;

@@ -15,6 +15,7 @@ public static class RunnerTemplate
         runner.Transform.Position = spec.Position;
         var locomotion = runner.AddComponent<CharacterLocomotion>();
         runner.AddComponent<CharacterCoalitionTag>().Init(spec.Coalition, locomotion);
+        runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
         runner.AddComponent<Shell.RunnerSkill>().Value = spec.Skill;
         RunnerLooks.Build(runner, spec.Color);
         runner.AddComponent<BlobShadowCaster>();

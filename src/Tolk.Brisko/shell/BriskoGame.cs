@@ -1,4 +1,5 @@
 using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Input;
@@ -37,19 +38,33 @@ public static class BriskoGame
     public static void Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
     {
         Settings = settings;
+        _runtime = runtime;
         Application.DataFolder = settings.DataFolder;
         GlobalServicesBootstrap.ResetForNewRuntime();
         RaceReport.ResetForNewRuntime();
         Content = ContentLibrary.Load(Application.ContentFolder);
-        foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
         Content.RegisterWith(runtime.Assets, LevelTemplateFactory.Create);
-        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, null));
+        var features = FeaturesUnlockData.FromJson(Content.FeaturesPlan, Content.Problems) ?? FeaturesUnlockData.CreateDefault();
+        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, features));
 
+        foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
         var scenes = runtime.Scenes;
         scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, Content));
+        UiScenes.RegisterSceneBuilders(scenes);
+        GameScenes.GameplayUiBuilder = UiScenes.BuildGameplayUi;
+        UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
+        UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;
         Installing?.Invoke(runtime, settings, Content);
-        if (settings.Autoplay) AutoPilot.Install(runtime, input);
         scenes.LoadSceneImmediate(LoadingSceneName);
+        if (settings.Autoplay) AutoPilot.Install(runtime, input);
+    }
+
+    private static Runtime? _runtime;
+
+    // The interface hook is static: only the runtime the game was installed in gets the race widgets.
+    private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind)
+    {
+        if (controls.Runtime == _runtime) HudBuilder.Build(controls);
     }
 }

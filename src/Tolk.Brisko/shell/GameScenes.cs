@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Services;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Tolk.Engine.Rendering;
@@ -56,6 +59,9 @@ public static class GameScenes
         rig.AddComponent<ImpulseListener>();
         rig.AddComponent<PlayerCameraTarget>();
 
+        GameAudio.InstallInGameplayScene();
+        NameTags.Install();
+        GameplayCameraRig.Install();
         GameplayUiBuilder?.Invoke(scene);
     }
 

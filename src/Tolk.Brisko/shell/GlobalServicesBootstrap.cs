@@ -1,5 +1,6 @@
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Services;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Prefs;
@@ -20,7 +21,7 @@ public sealed class GlobalServicesBootstrap : Component
 
     private static GlobalServicesBootstrap? _instance;
 
-    private IFeaturesUnlockPlan? _featuresUnlockData;
+    private FeaturesUnlockData? _featuresUnlockData;
     private BriskoSettings _settings = null!;
 
     public static SocialClient Social { get; private set; } = new();
@@ -29,7 +30,7 @@ public sealed class GlobalServicesBootstrap : Component
     /// <summary>The preference store behind the preferences service, for reporting its problems.</summary>
     public static PrefsStore? Store { get; private set; }
 
-    public static Prefab CreateTemplate(BriskoSettings settings, IFeaturesUnlockPlan? featuresUnlockData) =>
+    public static Prefab CreateTemplate(BriskoSettings settings, FeaturesUnlockData? featuresUnlockData) =>
         new(ResourcePath, go =>
         {
             var bootstrap = go.AddComponent<GlobalServicesBootstrap>();
@@ -73,7 +74,7 @@ public sealed class GlobalServicesBootstrap : Component
         var prefs = ServiceLocator.Get<IPrefsService>();
         ServiceLocator.Register(new GameProgressService(prefs));
         ServiceLocator.Register(new CurrencyService(prefs));
-        if (_featuresUnlockData is not null) ServiceLocator.Register(_featuresUnlockData);
+        _featuresUnlockData?.RegisterGlobally();
         var analytics = AnalyticsClient.Activate(_settings.DataFolder);
         ServiceLocator.Register<IAnalyticsService>(new SdkAnalyticsService(analytics));
     }

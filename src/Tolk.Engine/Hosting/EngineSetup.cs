@@ -1,3 +1,4 @@
+using Tolk.Engine.Audio;
 using Tolk.Engine.Cameras;
 using Tolk.Engine.Input;
 using Tolk.Engine.Physics;
@@ -10,7 +11,8 @@ namespace Tolk.Engine.Hosting;
 /// <summary>Installs the engine's systems in their phase order; window and headless hosts share it.</summary>
 public static class EngineSetup
 {
-    public static void Install(Runtime runtime, IRenderBackend renderer, IInputSource input)
+    /// <param name="audio">Sound output; none, or one without a device, leaves the runtime silent.</param>
+    public static void Install(Runtime runtime, IRenderBackend renderer, IInputSource input, IAudioBackend? audio = null)
     {
         // Input phase: the snapshot first, then pointer events on it.
         InputSystem.Install(runtime, input);
@@ -25,5 +27,7 @@ public static class EngineSetup
         }
         render.View ??= new MainCameraView(runtime);
         render.AddOverlay(new UiOverlayPainter(runtime));
+        var sound = SoundSystem.Require(runtime);
+        if (audio is not null) sound.UseBackend(audio);
     }
 }

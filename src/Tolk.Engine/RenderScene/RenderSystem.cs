@@ -29,6 +29,7 @@ public sealed class RenderSystem : IFrameSystem
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<BlobShadowCaster> _shadows = new();
     private readonly List<StaticGeometryRenderer> _statics = new();
+    private readonly List<ParticleSystem> _particles = new();
     private readonly List<IOverlayPainter> _overlays = new();
     private readonly RenderFrame _frame;
 
@@ -68,6 +69,8 @@ public sealed class RenderSystem : IFrameSystem
     internal void Remove(BlobShadowCaster s) => _shadows.Remove(s);
     internal void Add(StaticGeometryRenderer s) => _statics.Add(s);
     internal void Remove(StaticGeometryRenderer s) => _statics.Remove(s);
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
 
     public void AddOverlay(IOverlayPainter painter)
     {
@@ -108,6 +111,7 @@ public sealed class RenderSystem : IFrameSystem
             if (_statics[i].Geometry is { } g) frame.AddStatic(g);
         for (var i = 0; i < _meshes.Count; i++) _meshes[i].Submit(frame);
         for (var i = 0; i < _shadows.Count; i++) _shadows[i].Submit(frame);
+        for (var i = 0; i < _particles.Count; i++) _particles[i].Submit(frame);
         var w = Backend.ScreenWidth;
         var h = Backend.ScreenHeight;
         for (var i = 0; i < _overlays.Count; i++) _overlays[i].Paint(frame, w, h);

@@ -1,3 +1,6 @@
+using Tolk.Engine.Assets;
+using Tolk.Engine.UI;
+
 namespace Tolk.Utils.Ui;
 
 /// <summary>Where the shared circle material of sliced circle images lives, and its load-once cache.</summary>
@@ -7,6 +10,14 @@ public static class SlicedCircleImageMaterialStorage
 
     public const string MissingMaterialMessage =
         "Ensure that you have Tolk/Ui/Circle material at Materials/Ui_Circle";
+
+    private static UiMaterial? instance;
+
+    /// <summary>Where the missing-material error goes; the standard error stream unless the host redirects it.</summary>
+    public static Action<string> ErrorLog { get; set; } = static message => Console.Error.WriteLine(message);
+
+    /// <summary>The circle material from the resources folder, loaded on first use; null (and an error logged) while it is missing.</summary>
+    public static UiMaterial? Instance => Resolve(ref instance, Resources.Load<UiMaterial>, ErrorLog);
 
     /// <summary>
     /// Returns <paramref name="cached"/> if set; otherwise loads the material at <see cref="ResourcesPath"/>

@@ -33,8 +33,16 @@ internal sealed class GameFixture : IDisposable
         {
             if (condition()) return;
             Host.Frame();
+            ThrowIfErrors();
         }
         if (!condition()) throw new TimeoutException($"Not reached within {seconds} s: {what}");
+    }
+
+    /// <summary>Errors the game reported (exceptions in components and handlers) fail the test at once.</summary>
+    public void ThrowIfErrors()
+    {
+        var errors = Host.Runtime.TakeErrors();
+        if (errors.Count > 0) throw new AggregateException("The game reported errors", errors);
     }
 
     public void Dispose()

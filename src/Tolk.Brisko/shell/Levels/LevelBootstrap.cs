@@ -1,4 +1,5 @@
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 
@@ -11,6 +12,7 @@ namespace Tolk.Brisko.Shell;
 public sealed class LevelBootstrap : Component
 {
     private LevelFinishMark _finishMark = null!;
+    private GameplayUiKind _uiKind = GameplayUiKind.Normal;
     private LevelPlacesService? _placesService;
     private LevelProgressService? _progressService;
     private LevelIncomeService? _incomeService;
@@ -21,9 +23,10 @@ public sealed class LevelBootstrap : Component
 
     public object? Level { get; private set; }
 
-    public void Configure(LevelFinishMark finishMark, object? level = null)
+    public void Configure(LevelFinishMark finishMark, GameplayUiKind uiKind, object? level = null)
     {
         _finishMark = finishMark;
+        _uiKind = uiKind;
         Level = level;
     }
 
@@ -31,6 +34,7 @@ public sealed class LevelBootstrap : Component
     {
         var scene = Scene;
         ServiceLocator.Register(_finishMark, scene);
+        LevelUiKind.Register(scene, _uiKind);
         Registering?.Invoke(scene, this);
         var broker = ServiceLocator.Get<IMessageBroker>(scene);
         var characters = ServiceLocator.Get<CharactersStorage>(scene);

@@ -1,0 +1,64 @@
+namespace Tolk.Brisko.Ui;
+
+/// <summary>What the hand on a hint card shows the player doing with the keys.</summary>
+public enum TutorialGesture
+{
+    /// <summary>No hand.</summary>
+    None,
+    /// <summary>The hand presses the first key and keeps it down.</summary>
+    Hold,
+    /// <summary>The keys start pressed and the hand lets go of them.</summary>
+    Release,
+    /// <summary>No hand; the keys go down one after the other.</summary>
+    Cycle,
+}
+
+/// <summary>A key cap on a hint card: the item it stands for and the slot it has when the level does not say.</summary>
+public sealed record TutorialKey(int DefaultSlot, IReadOnlyList<string> ItemNames);
+
+/// <summary>
+/// One hint card. <see cref="Title"/> may hold "{0}", replaced by the number of the first key.
+/// <see cref="Picture"/> is the item drawn on the right, or none.
+/// </summary>
+public sealed record TutorialHint(string Title, string Subtitle, IReadOnlyList<TutorialKey> Keys, TutorialGesture Gesture, FeatureSprite? Picture);
+
+/// <summary>
+/// The hints of the two tutorial interfaces, one per step index. The default slots follow the item
+/// order the tutorial levels are written with (<see cref="PistolAxeWingSuitItems"/>, <see cref="HookItems"/>).
+/// </summary>
+public static class TutorialHints
+{
+    public static IReadOnlyList<string> PistolAxeWingSuitItems { get; } = ["revolver", "climbing_axe", "wingsuit"];
+    public static IReadOnlyList<string> HookItems { get; } = ["hook"];
+
+    private static readonly TutorialKey RevolverKey = new(1, ["revolver", "pistol"]);
+    private static readonly TutorialKey AxeKey = new(2, ["climbing_axe", "axe"]);
+    private static readonly TutorialKey WingsuitKey = new(3, ["wingsuit", "wing_suit"]);
+    private static readonly TutorialKey HookKey = new(1, ["hook"]);
+
+    /// <summary>Step0 revolver, Step1 axe, Step2 wingsuit, Step3 letting go, Step4 the lesson.</summary>
+    public static IReadOnlyList<TutorialHint> PistolAxeWingSuit { get; } =
+    [
+        new("Hold {0} for the revolver", "It shoots the enemy ahead of you!", [RevolverKey], TutorialGesture.Hold, FeatureSprites.Revolver),
+        new("Hold {0}: the axe climbs walls", "Keep holding until you are over the top", [AxeKey], TutorialGesture.Hold, FeatureSprites.ClimbingAxe),
+        new("Hold {0} to glide with the wingsuit", "Hold it as you drop off the edge", [WingsuitKey], TutorialGesture.Hold, FeatureSprites.Wingsuit),
+        new("Let go when you are through", "Run free until you need the next item", [RevolverKey, AxeKey, WingsuitKey], TutorialGesture.Release, null),
+        new("Pick the right item each time", "and race everyone to the finish!", [RevolverKey, AxeKey, WingsuitKey], TutorialGesture.Cycle, null),
+    ];
+
+    /// <summary>Step0 first swing, Step1 letting go, Step2 the next gap.</summary>
+    public static IReadOnlyList<TutorialHint> Hook { get; } =
+    [
+        new("Hold {0} when the ring lights up", "The hook swings you across the gap", [HookKey], TutorialGesture.Hold, FeatureSprites.Hook),
+        new("Let go once you land", "Run free until the next gap", [HookKey], TutorialGesture.Release, FeatureSprites.Hook),
+        new("Hold {0} again at the next gap", "Swing past the others to the finish!", [HookKey], TutorialGesture.Hold, FeatureSprites.Hook),
+    ];
+
+    /// <summary>The hints of a tutorial interface kind; none for the other kinds.</summary>
+    public static IReadOnlyList<TutorialHint> For(GameplayUiKind kind) => kind switch
+    {
+        GameplayUiKind.Tutorial_PistolAxeWingSuit => PistolAxeWingSuit,
+        GameplayUiKind.Tutorial_Hook => Hook,
+        _ => [],
+    };
+}

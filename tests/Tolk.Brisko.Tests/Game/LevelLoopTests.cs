@@ -1,0 +1,93 @@
+using System.Numerics;
+using R3;
+using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Services;
+using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
+using Tolk.Engine;
+using Tolk.Engine.Messaging;
+using Tolk.Engine.UI;
+using Tolk.Kit;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Game;
+
+public sealed class LevelLoopTests
+{
+    [Fact]
+    public void PilotTapsTheStartPanelThroughTheEventSystem()
+    {
+        using var game = new GameFixture(autoplay: true);
+        game.RunUntil(() => ServiceLocator.Resolve<ILevelProgress>() is not null, 3f, "level loaded");
+        var started = 0;
+        ServiceLocator.Get<IMessageBroker>().Receive<LevelStartedMessage>().Subscribe(_ => started++);
+        game.RunUntil(() => started > 0, 3f, "start tapped");
+        game.Host.Seconds(1f);
+        Assert.Equal(1, started);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OneLevelFromStartTapThroughAdResultAndOverlayToTheNextLevel(bool adAvailable)
+    {
+        using var game = new GameFixture(ads: adAvailable);
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null && GameObject.Find("LevelStartPanel") is not null, 4f, "start panel shown");
+        var firstGameplay = game.Gameplay!;
+        var broker = ServiceLocator.Get<IMessageBroker>();
+        var completed = 0;
+        var pausedAtCompletion = false;
+        broker.Receive<LevelCompletedMessage>().Subscribe(_ => completed++);
+        var characters = ServiceLocator.Get<CharactersStorage>();
+        var player = characters.GetPlayer()!;
+        var startZ = player.Transform.Position.Z;
+
+        Tap(game, "LevelStartPanel");
+        foreach (var c in characters.GetAll()) c.RawInputVector = new Vector2(0, 1);
+        game.Host.Seconds(1f);
+        Assert.True(player.Transform.Position.Z > startZ + 2f, "runners move after the start tap");
+
+        game.RunUntil(() => completed > 0, 60f, "player finished");
+        game.Host.Frame();
+        pausedAtCompletion = Time.TimeScale == 0f;
+        if (adAvailable)
+        {
+            Assert.True(pausedAtCompletion);
+            game.RunUntil(() => GameObject.Find("AdCloseButton")?.GetComponent<Button>()?.IsInteractable() == true, 10f, "ad closable");
+            Tap(game, "AdCloseButton");
+        }
+        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Result) is not null, 25f, "result scene");
+        Assert.Equal(1f, Time.TimeScale);
+        game.RunUntil(() => GameObject.Find("ContinueButton") is not null, 3f, "continue button");
+        game.Host.Seconds(1f);
+        var board = FindIn<FinishLeaderboard>(game.Scenes.GetSceneByName(BriskoScenes.Result)!);
+        Assert.Equal(characters.GetAll().Count, board!.InstantiatedCells.Count);
+        var coinsBefore = game.Service<CurrencyService>().Coins.Value;
+        var income = ServiceLocator.Get<ILevelIncome>().GetIncome(player);
+
+        Tap(game, "ContinueButton");
+        game.RunUntil(() => game.Gameplay is { } g && g != firstGameplay && ServiceLocator.Resolve<ILevelProgress>(g) is not null, 10f, "next level");
+        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Overlay) is null && game.Scenes.GetSceneByName(BriskoScenes.FeatureUnlock) is null, 5f, "overlay gone");
+        Assert.Equal(1, completed);
+        Assert.Equal(1, game.Service<GameProgressService>().LevelIndex);
+        Assert.Equal(coinsBefore + income, game.Service<CurrencyService>().Coins.Value);
+        Assert.True(income > 0);
+        Assert.Null(game.Scenes.GetSceneByName(BriskoScenes.Result));
+    }
+
+    private static void Tap(GameFixture game, string objectName)
+    {
+        var rect = GameObject.Find(objectName)?.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{objectName} is not on screen");
+        var r = rect.GetScreenRect();
+        game.Host.Input.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        game.Host.Frames(2);
+    }
+
+    private static T? FindIn<T>(Scene scene) where T : Component
+    {
+        foreach (var root in scene.RootObjects)
+            if (root.GetComponentInChildren<T>(includeInactive: false) is { IsActiveAndEnabled: true } found) return found;
+        return null;
+    }
+}

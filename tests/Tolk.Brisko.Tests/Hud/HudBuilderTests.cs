@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Ui;
+using Tolk.Engine;
+using Tolk.Engine.Rendering;
+using Tolk.Engine.UI;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Hud;
+
+public sealed class HudBuilderTests
+{
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void TheDisplayReadsAtAGlanceAndScalesWithA16By9Window(int width, int height)
+    {
+        using var scene = new HudScene(new Vector2(width, height));
+        scene.SetLevelIndex(11);
+        scene.Currency.Coins.Value = 250;
+        var player = scene.Runner("Player", Coalition.Player, Vector3.Zero, null);
+        scene.Host.Frame();
+        scene.Places.Of(player.Locomotion!).Value = 2;
+
+        var hud = HudBuilder.Build(new GameObject("GameplayUi"));
+        scene.Progress.Value.Value = 0.5f;
+        scene.Host.Seconds(2f);
+
+        Assert.Equal("LEVEL 12", Label(hud.LevelNumber).Value);
+        Assert.Equal("2nd", Label(hud.PlaceLabel).Value);
+        Assert.Equal("250", Label(hud.Coins).Value);
+        Assert.Equal(0.5f, hud.ProgressBar.Fill!.AnchorMax.X, 2);
+
+        var s = height / 1080f;
+        var bar = Rect(hud.ProgressBar);
+        var place = Rect(hud.PlaceLabel);
+        var coins = Rect(hud.Coins);
+        var level = Rect(hud.LevelNumber);
+        Assert.Equal(width / 2f, bar.Center.X, 1);
+        Assert.Equal(760f * s, bar.Width, 1);
+        Assert.True(level.YMax <= bar.Y, "the level number sits above the bar");
+        Assert.True(bar.YMax < height * 0.15f, "the bar sits at the top");
+        Assert.True(place.XMax < width * 0.2f && place.YMax < height * 0.15f, "the place sits top left");
+        Assert.True(coins.X > width * 0.8f && coins.YMax < height * 0.15f, "the coins sit top right");
+        foreach (var r in new[] { bar, place, coins, level })
+        {
+            Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0 && r.YMax <= height);
+        }
+        Assert.Empty(scene.Host.Runtime.TakeErrors());
+    }
+
+    [Fact]
+    public void BuildsUnderTheCanvasItIsGivenAndAddsOneOnlyWhenThereIsNone()
+    {
+        using var scene = new HudScene();
+        var canvas = scene.Canvas();
+        var root = new GameObject("GameplayUi", canvas.Transform);
+        root.AddComponent<RectTransform>().Stretch();
+        var hud = HudBuilder.Build(root);
+        Assert.Same(canvas, hud.Root.RootCanvas);
+        Assert.Null(root.GetComponent<Canvas>());
+
+        var loose = HudBuilder.Build(new GameObject("Loose"));
+        Assert.NotNull(loose.Root.RootCanvas);
+        Assert.NotSame(canvas, loose.Root.RootCanvas);
+    }
+
+    [Fact]
+    public void ARunningDisplayWithNameTagsAndWindAllocatesNothingPerFrame()
+    {
+        using var scene = new HudScene();
+        scene.MainCamera(new Vector3(0, 4, -10));
+        NameTags.Install();
+        var player = scene.Runner("Player", Coalition.Player, Vector3.Zero, new Color4(200, 40, 40));
+        for (var i = 0; i < 4; i++) scene.Runner($"Bot{i}", Coalition.Bot, new Vector3(i, 0, i), new Color4(40, 40, 200));
+        HudBuilder.Build(new GameObject("GameplayUi"));
+        var wind = new GameObject("Wind", player.Transform).AddComponent<ParticleSystem>();
+        wind.EmitterSize = new Vector3(4, 2, 2);
+        wind.Play();
+        var zone = new GameObject("Zone").AddComponent<HookZoneStub>();
+        scene.Host.Frames(5);
+        scene.Broker.Publish(new HookTriggerMessage(player, zone, HookTriggerMessageType.Enter));
+        scene.Progress.Value.Value = 0.6f;
+        scene.Host.Frames(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            player.Transform.Position += new Vector3(0, 0, 0.1f);
+            scene.Host.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(wind.ParticleCount > 0);
+        Assert.Empty(scene.Host.Runtime.TakeErrors());
+    }
+
+    private static Text Label(Component widget) => widget.GetComponentInChildren<Text>()!;
+
+    private static UiRect Rect(Component widget) => widget.GetComponent<RectTransform>()!.GetScreenRect();
+
+    private sealed class HookZoneStub : Component;
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Ui;
+using Tolk.Brisko.Utils;
+using Tolk.Engine;
+using Tolk.Engine.Cameras;
+using Tolk.Engine.Rendering;
+using Tolk.Engine.UI;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Hud;
+
+public sealed class NameTagTests : IDisposable
+{
+    private static readonly Color4[] Colours =
+        [new(255, 120, 80), new(80, 170, 255), new(250, 210, 70), new(140, 220, 110), new(200, 120, 240)];
+
+    private readonly HudScene _hud = new();
+    private readonly Camera _camera;
+    private readonly PlayerHeadPanelsManager _manager;
+
+    public NameTagTests()
+    {
+        _camera = _hud.MainCamera(new Vector3(0, 4, -10));
+        _manager = NameTags.Install();
+        _hud.Host.Frame();
+    }
+
+    public void Dispose() => _hud.Dispose();
+
+    private List<PlayerHeadPanel> Tags()
+    {
+        var tags = new List<PlayerHeadPanel>();
+        var t = _manager.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (!t.GetChild(i).GameObject.IsDestroyed) tags.Add(t.GetChild(i).GameObject.GetComponent<PlayerHeadPanel>()!);
+        return tags;
+    }
+
+    private Vector2 ScreenPointOf(Vector3 world)
+    {
+        var p = _camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static UiColor Ui(Color4 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    private List<CharacterCoalitionTag> FiveRunners()
+    {
+        var runners = new List<CharacterCoalitionTag>();
+        for (var i = 0; i < 5; i++)
+            runners.Add(_hud.Runner($"Runner{i}", i == 2 ? Coalition.Player : Coalition.Bot, new Vector3(-4 + 2 * i, 0, 3 * i), Colours[i]));
+        _hud.Host.Frame();
+        return runners;
+    }
+
+    [Fact]
+    public void EveryReadyRunnerGetsATagWithItsNameInItsBodyColourOverItsHead()
+    {
+        var runners = FiveRunners();
+        var tags = Tags();
+        Assert.Equal(5, tags.Count);
+        for (var i = 0; i < 5; i++)
+        {
+            var tag = tags.Single(t => t.PlayerTransform == runners[i].Transform);
+            Assert.Equal(runners[i].Player!.Name, tag.Text!.Value);
+            Assert.Equal(Ui(Colours[i]), tag.Text.Color);
+            var rect = tag.GetComponent<RectTransform>()!.GetScreenRect();
+            var head = ScreenPointOf(runners[i].Transform.Position + new Vector3(0, 2, 0));
+            // The tag's bottom centre sits on the point over the head.
+            Assert.Equal(head.X, rect.Center.X, 1);
+            Assert.Equal(head.Y, rect.YMax, 1);
+        }
+        Assert.Contains(tags, t => t.Text!.Value == "YOU");
+    }
+
+    [Fact]
+    public void TagsFollowTheirRunnersAndTheCameraEveryFrame()
+    {
+        var runner = FiveRunners()[0];
+        var tag = Tags().Single(t => t.PlayerTransform == runner.Transform);
+        runner.Transform.Position += new Vector3(1, 0, 4);
+        _camera.Transform.Position += new Vector3(0, 0, 2);
+        _hud.Host.Frame();
+        var head = ScreenPointOf(runner.Transform.Position + new Vector3(0, 2, 0));
+        var rect = tag.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(head.X, rect.Center.X, 1);
+        Assert.Equal(head.Y, rect.YMax, 1);
+    }
+
+    [Fact]
+    public void TheLevelStartRemovesEveryTagAtOnceAndLaterRunnersKeepTheirs()
+    {
+        FiveRunners();
+        _hud.Broker.Publish(new LevelStartedMessage());
+        _hud.Host.Frame();
+        Assert.Equal(0, _manager.Transform.ChildCount);
+
+        _hud.Runner("Late", Coalition.Bot, Vector3.Zero, Colours[0]);
+        _hud.Host.Frames(3);
+        Assert.Single(Tags());
+    }
+
+    [Fact]
+    public void ARunnerWithoutABodyKeepsTheTemplateColourAndIsPlacedAtOnce()
+    {
+        var runner = _hud.Runner("Ghost", Coalition.Bot, new Vector3(1, 0, 5), null);
+        _hud.Host.Frame();
+        var tag = Assert.Single(Tags());
+        Assert.Equal(UiColor.White, tag.Text!.Color);
+        Assert.Equal("Bot1", tag.Text.Value);
+        var head = ScreenPointOf(runner.Transform.Position + new Vector3(0, 2, 0));
+        Assert.Equal(head.Y, tag.GetComponent<RectTransform>()!.GetScreenRect().YMax, 1);
+        Assert.Empty(_hud.Host.Runtime.TakeErrors());
+    }
+
+    [Fact]
+    public void ATagWhoseRunnerIsGoneOrWithoutCameraStaysWhereItWas()
+    {
+        var runner = FiveRunners()[1];
+        var tag = Tags().Single(t => t.PlayerTransform == runner.Transform);
+        GameObject.Destroy(runner.GameObject);
+        _hud.Host.Frame();
+        var before = tag.Transform.Position;
+        _camera.Transform.Position += new Vector3(3, 0, 0);
+        _hud.Host.Frames(2);
+        Assert.Equal(before, tag.Transform.Position);
+
+        var other = Tags().First(t => !t.PlayerTransform!.GameObject.IsDestroyed);
+        var placed = other.Transform.Position;
+        _camera.GameObject.SetActive(false);
+        other.PlayerTransform!.Position += new Vector3(0, 0, 5);
+        _hud.Host.Frame();
+        Assert.Equal(placed, other.Transform.Position);
+        Assert.Empty(_hud.Host.Runtime.TakeErrors());
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(1000, 1000)]
+    public void WorldToUISpaceGivesThePlaceThatCoversThePointOnScreen(int width, int height)
+    {
+        using var hud = new HudScene(new Vector2(width, height));
+        var camera = hud.MainCamera(new Vector3(2, 3, -8));
+        camera.Transform.EulerAngles = new Vector3(10, 15, 0);
+        var canvas = hud.Canvas();
+        var marker = new GameObject("Marker", canvas.Transform).AddComponent<RectTransform>();
+        marker.SizeDelta = new Vector2(10, 10);
+        foreach (var world in new[] { new Vector3(0, 0, 0), new Vector3(4, 2, 9), new Vector3(-3, 5, 20) })
+        {
+            marker.Transform.Position = CameraUtil.WorldToUISpace(camera, canvas, world);
+            var p = camera.WorldToScreenPoint(world);
+            var centre = marker.GetScreenRect().Center;
+            Assert.Equal(p.X, centre.X, 2);
+            Assert.Equal(p.Y, centre.Y, 2);
+            Assert.Equal(0f, marker.Transform.Position.Z);
+        }
+    }
+}
