@@ -252,17 +252,20 @@ public sealed class ParticleSystemTests : IDisposable
             p.Shape.Shape = EmitterShape.Box;
             p.Shape.BoxSize = Vector3.Zero;
         });
+        dragged.Transform.Position = new Vector3(50, 0, 0);
         dragged.Emit(1);
-        falling.Main.PlayOnEnable = false;
         MainCamera(new Vector3(0, 0, -20), Vector3.Zero);
         for (var i = 0; i < 100; i++) _host.Frame();
 
         // 1 s of free fall: 4.9 m, give or take the integration step.
-        var fall = Frame.Meshes.ToArray().Single(m => m.Mesh.Positions.Length % 7 == 0 && m.Mesh.Positions[0].Y < -1f);
-        Assert.InRange(fall.Mesh.Positions[0].Y, -5.0f, -4.8f);
+        // The two systems are told apart by where they stand: the dragged one 50 m to the side.
+        var draws = Frame.Meshes.ToArray();
+        var fall = draws.Single(m => m.Mesh.Positions[0].X < 25f).Mesh.Positions[0];
+        Assert.InRange(fall.Y, -5.0f, -4.8f);
         // 10 m/s with drag 3/s travels about 10/3 m, far short of 10 m.
-        var flown = Frame.Meshes.ToArray().Single(m => m.Mesh.Positions[0].Z > 1f).Mesh.Positions[0].Z;
-        Assert.InRange(flown, 2.5f, 3.8f);
+        var flown = draws.Single(m => m.Mesh.Positions[0].X > 25f).Mesh.Positions[0];
+        Assert.InRange(flown.Z, 2.5f, 3.8f);
+        Assert.Equal(0f, flown.Y, 3);
     }
 
     public static TheoryData<EmitterShape> Shapes => new() { EmitterShape.Point, EmitterShape.Sphere, EmitterShape.Cone, EmitterShape.Box };
