@@ -49,7 +49,7 @@ public sealed class RaceReport : Component
         var places = ServiceLocator.Get<ILevelPlaces>(Scene);
         var income = ServiceLocator.Get<ILevelIncome>(Scene);
         var progress = ServiceLocator.Get<GameProgressService>();
-        var levelsCount = ServiceLocator.Get<LevelsData>(Scene).Count;
+        var levelsCount = BriskoGame.Content.LevelsData.Count;
         var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
