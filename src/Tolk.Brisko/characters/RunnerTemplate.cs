@@ -1,24 +1,203 @@
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
+using Tolk.Engine.Animation;
 using Tolk.Engine.Rendering;
 using Tolk.Kit;
+using Tolk.Kit.Abilities;
+using Tolk.Kit.Items;
 
 namespace Tolk.Brisko.Characters;
 
-/// <summary>The one character template every runner of a level comes from.</summary>
+/// <summary>What one built runner is made of, for the parts later systems add.</summary>
+public sealed class RunnerParts
+{
+    public required GameObject Root { get; init; }
+    public required CharacterLocomotion Locomotion { get; init; }
+    public required RunnerSpec Spec { get; init; }
+    public required RunnerPose Pose { get; init; }
+    public required Animator Animator { get; init; }
+    public required Inventory Inventory { get; init; }
+    public required ItemSetManager ItemSets { get; init; }
+    /// <summary>The runner's item of each item type, in <see cref="BriskoItemTypes.All"/> order.</summary>
+    public required IReadOnlyList<Item> Items { get; init; }
+    public required ShootableWeaponWithFireEvent Revolver { get; init; }
+}
+
+/// <summary>
+/// The one character template every runner of a level comes from, the player's and the bots': kit
+/// locomotion running forward on its own, the game's abilities in their deliberate order, the seven
+/// items with their visuals and one item set per item in category 0.
+/// </summary>
+/// <remarks>
+/// The order is the kit's priority order. What may keep the player's revolver from being held for its
+/// first shot (the after-finish reaction, the hook, climbing, swimming, falling or gliding, a bump,
+/// cutting and digging) stands before <see cref="Shooting"/>; the regular run comes after the abilities
+/// that take over the pace, the barrier break and the drag after the regular run so their pace rule
+/// has the last word where they act, and the speed changes last so they scale what the abilities
+/// before them did to the input.
+/// </remarks>
 public static class RunnerTemplate
 {
-    public static CharacterLocomotion Build(GameObject levelRoot, RunnerSpec spec)
+    private static readonly List<(string Key, Action<RunnerParts> Add)> _parts = new();
+    private static Prefab? _handleTemplate;
+
+    /// <summary>Adds (or, with the same key, replaces) a part every runner built from now on gets, after the template's own.</summary>
+    public static void AddPart(string key, Action<RunnerParts> add)
     {
-        var runner = new GameObject(spec.Coalition == Coalition.Player ? "Player" : "Bot", levelRoot.Transform);
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(add);
+        var i = _parts.FindIndex(p => p.Key == key);
+        if (i >= 0) _parts[i] = (key, add);
+        else _parts.Add((key, add));
+    }
+
+    public static bool RemovePart(string key) => _parts.RemoveAll(p => p.Key == key) > 0;
+
+    public static CharacterLocomotion Build(GameObject levelRoot, RunnerSpec spec) => BuildParts(levelRoot, spec).Locomotion;
+
+    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSpec spec) => BuildParts(levelRoot, spec, RunnerTuning.Current);
+
+    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSpec spec, RunnerTuning tuning)
+    {
+        ArgumentNullException.ThrowIfNull(levelRoot);
+        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(tuning);
+        var isPlayer = spec.Coalition == Coalition.Player;
+        var runner = new GameObject(isPlayer ? "Player" : "Bot", levelRoot.Transform);
         runner.Transform.Position = spec.Position;
         var locomotion = runner.AddComponent<CharacterLocomotion>();
+        locomotion.MotorSpeed = tuning.RunSpeed;
         runner.AddComponent<CharacterCoalitionTag>().Init(spec.Coalition, locomotion);
-        runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
         runner.AddComponent<Shell.RunnerSkill>().Value = spec.Skill;
-        RunnerLooks.Build(runner, spec.Color);
+        runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
+
+        var pose = RunnerLooks.Build(runner, spec.Color);
+        var animator = runner.AddComponent<Animator>();
+        animator.SetBone(HumanBone.RightHand, pose.RightHand);
+        animator.SetBone(HumanBone.LeftHand, pose.LeftHand);
+        animator.SetBone(HumanBone.Chest, pose.Chest);
+        animator.SetBone(HumanBone.Head, pose.Head);
+        animator.Controller = RunnerAnimation.Controller;
+        runner.AddComponent<AnimatorEventRelay>();
+        runner.AddComponent<RunnerAnimatorDriver>().Pose = pose;
         runner.AddComponent<BlobShadowCaster>();
-        return locomotion;
+        runner.AddComponent<LocalLookSource>();
+
+        var inventory = runner.AddComponent<Inventory>();
+        inventory.SlotCount = 1;
+        var sets = runner.AddComponent<ItemSetManager>();
+        var items = new List<Item>();
+        ShootableWeaponWithFireEvent? revolver = null;
+        foreach (var type in BriskoItemTypes.All)
+        {
+            var itemObject = new GameObject(type.Name, runner.Transform);
+            var item = itemObject.AddComponent<Item>();
+            item.ItemType = type;
+            item.HandBone = pose.RightHand;
+            var (visual, extras, muzzle) = ItemVisuals.Build(type, pose);
+            item.ThirdPersonVisual = visual;
+            if (extras.Count > 0) itemObject.AddComponent<ItemBodyParts>().Configure(item, extras);
+            if (type.Id == BriskoItemIds.Revolver)
+            {
+                revolver = itemObject.AddComponent<ShootableWeaponWithFireEvent>();
+                revolver.FireRate = tuning.RevolverFireRate;
+                revolver.Range = tuning.RevolverRange;
+                revolver.DamageAmount = tuning.RevolverDamage;
+                revolver.Muzzle = muzzle;
+            }
+            inventory.AddItem(item);
+            sets.AddItemSet(new ItemSet(type) { Name = type.Name }, 0);
+            items.Add(item);
+        }
+
+        locomotion.AddMovementType(new ContinuousCombatMovementType());
+        locomotion.AddMovementType(new HookCombatMovementType());
+        AddAbilities(locomotion, pose, tuning);
+
+        if (isPlayer)
+        {
+            var equipper = runner.AddComponent<PlayerItemEquipper>();
+            equipper.Locomotion = locomotion;
+            equipper.ShootableWeapons = new[] { revolver! };
+        }
+
+        var parts = new RunnerParts
+        {
+            Root = runner, Locomotion = locomotion, Spec = spec, Pose = pose, Animator = animator,
+            Inventory = inventory, ItemSets = sets, Items = items, Revolver = revolver!,
+        };
+        foreach (var (_, add) in _parts.ToArray()) add(parts);
+        return parts;
     }
+
+    /// <summary>The abilities of a runner, in the order the class remarks explain.</summary>
+    public static void AddAbilities(CharacterLocomotion locomotion, RunnerPose? pose, RunnerTuning tuning)
+    {
+        locomotion.AddAbility(new AfterFinishReaction
+        {
+            StartType = AbilityStartType.Automatic,
+            // The runner stops to cheer.
+            AllowPositionalInput = false,
+        });
+        locomotion.AddAbility(new Hook(HandleTemplate, BriskoItemTypes.Hook) { StartJumpDuration = tuning.HookStartJumpDuration });
+        locomotion.AddAbility(new ClimbWall(BriskoItemTypes.ClimbingAxe)
+        {
+            Speed = tuning.ClimbSpeed,
+            StartType = AbilityStartType.Automatic,
+            DetectObjectIdentifier = BriskoCourseObjects.ClimbWallId,
+            UseGravity = AbilityBoolOverride.False,
+            AxeWallImpact = new SurfaceImpact("AxeChips") { Color = new Color4(235, 235, 225), Lifetime = 0.5f },
+            LeftImpactAnchor = pose?.LeftHand,
+            RightImpactAnchor = pose?.RightHand,
+        });
+        locomotion.AddAbility(new Swimming(BriskoItemTypes.SwimmingSuit)
+        {
+            BaseSpeedMultiplier = tuning.SwimBaseMultiplier,
+            StartType = AbilityStartType.Automatic,
+            DetectLayers = LayerManager.Mask(BriskoCourseObjects.WaterLayer),
+        });
+        locomotion.AddAbility(new WingSuit(BriskoItemTypes.WingSuit)
+        {
+            GravityMagnitude = tuning.WingSuitGravityMagnitude,
+            Speed = tuning.WingSuitSpeed,
+            GravityAmountLimit = tuning.WingSuitGravityAmountLimit,
+            GravityAmountLimitAchieveTime = tuning.WingSuitGravityAmountLimitAchieveTime,
+            MinFallHeight = tuning.FallMinHeight,
+        });
+        locomotion.AddAbility(new Bump { Duration = tuning.BumpDuration });
+        locomotion.AddAbility(new Interact
+        {
+            Index = BriskoAbilityIndices.GrassCutting,
+            InteractableId = BriskoInteractableIds.Grass,
+            RequiredItemType = BriskoItemTypes.GrassCutter,
+            StartType = AbilityStartType.Automatic,
+        });
+        locomotion.AddAbility(new Interact
+        {
+            Index = BriskoAbilityIndices.GroundDigging,
+            InteractableId = BriskoInteractableIds.DigGround,
+            RequiredItemType = BriskoItemTypes.DiggingShovel,
+            StartType = AbilityStartType.Automatic,
+        });
+        locomotion.AddAbility(new Shooting(BriskoItemTypes.Revolver)
+        {
+            StartType = AbilityStartType.Automatic,
+            StopType = AbilityStopType.Automatic,
+        });
+        locomotion.AddAbility(new RegularRunSpeedChange(tuning.RegularItemTypes));
+        locomotion.AddAbility(new VaryingBarrierBreak(tuning.BarrierItemType) { StrengthReduceSpeed = tuning.BarrierStrengthReduceSpeed });
+        locomotion.AddAbility(new CourseDrag());
+        locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangeBumped, tuning.BumpedMultiplier));
+        locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangePositive, tuning.PositiveMultiplier));
+        locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangeNegative, tuning.NegativeMultiplier));
+
+        locomotion.AddItemAbility(new EquipUnequip { CategoryIndex = 0, SwitchDuration = tuning.EquipSwitchDuration });
+        locomotion.AddItemAbility(new ItemUse());
+    }
+
+    /// <summary>The hook handle (with its rope) every runner's hook instantiates.</summary>
+    public static Prefab HandleTemplate => _handleTemplate ??=
+        HookHandle.CreateTemplate(HookHandle.CreateRopeTemplate(new Color4(214, 182, 120)), new Color4(196, 202, 212));
 }

@@ -1,0 +1,171 @@
+using Tolk.Brisko.Characters;
+using Tolk.Kit;
+using Tolk.Kit.Abilities;
+using Tolk.Kit.Items;
+
+namespace Tolk.Brisko.Abilities;
+
+/// <summary>A kit speed change that the game finds by its <see cref="Id"/> (151 faster, 150 slower, 104 bumped).</summary>
+public class SpeedChangeWithId : SpeedChange
+{
+    private readonly int _id = -1;
+
+    public SpeedChangeWithId()
+    {
+    }
+
+    public SpeedChangeWithId(int id, float multiplier)
+    {
+        _id = id;
+        Index = id;
+        SpeedChangeMultiplier = multiplier;
+    }
+
+    public int Id => _id;
+
+    /// <summary>The first of the character's speed changes with <paramref name="id"/>; fails when it has none.</summary>
+    public static SpeedChangeWithId Find(CharacterLocomotion locomotion, int id)
+    {
+        ArgumentNullException.ThrowIfNull(locomotion);
+        var abilities = locomotion.Abilities;
+        for (var i = 0; i < abilities.Count; i++)
+            if (abilities[i] is SpeedChangeWithId s && s.Id == id) return s;
+        throw new InvalidOperationException($"The character has no speed change with id {id}.");
+    }
+}
+
+/// <summary>
+/// The pace rule of a section: the suited (preferred) item speeds the runner up, regular items and an
+/// empty hand keep the normal pace, anything else slows it down. A section ability makes a new one
+/// each time it starts and calls <see cref="Update"/> on each of its updates.
+/// </summary>
+public sealed class PreferredItemTypeSpeedChange
+{
+    private readonly ItemType? _preferredItemType;
+    private readonly IReadOnlyList<ItemType>? _regularItemTypes;
+    private readonly Inventory? _inventory;
+    private readonly SpeedChangeWithId _speedChangePositive;
+    private readonly SpeedChangeWithId _speedChangeNegative;
+
+    public PreferredItemTypeSpeedChange(CharacterLocomotion locomotion, ItemType? preferredItemType, IReadOnlyList<ItemType>? regularItemTypes)
+    {
+        ArgumentNullException.ThrowIfNull(locomotion);
+        _preferredItemType = preferredItemType;
+        _regularItemTypes = regularItemTypes;
+        _inventory = locomotion.GetComponent<Inventory>();
+        _speedChangePositive = SpeedChangeWithId.Find(locomotion, BriskoAbilityIndices.SpeedChangePositive);
+        _speedChangeNegative = SpeedChangeWithId.Find(locomotion, BriskoAbilityIndices.SpeedChangeNegative);
+    }
+
+    public SpeedChangeWithId Positive => _speedChangePositive;
+    public SpeedChangeWithId Negative => _speedChangeNegative;
+
+    /// <summary>The pace factor the two changes give right now.</summary>
+    public float SpeedChangeMultiplier =>
+        GetActiveSpeedChangeMultiplier(_speedChangePositive) * GetActiveSpeedChangeMultiplier(_speedChangeNegative);
+
+    public static float GetActiveSpeedChangeMultiplier(SpeedChange speedChange)
+    {
+        ArgumentNullException.ThrowIfNull(speedChange);
+        return speedChange.IsActive ? speedChange.SpeedChangeMultiplier : 1f;
+    }
+
+    /// <summary>Applies the rule once: the first row that matches decides.</summary>
+    public void Update()
+    {
+        if (_preferredItemType is not null && IsEquipped(_preferredItemType))
+        {
+            _speedChangeNegative.StopAbility();
+            _speedChangePositive.StartAbility();
+        }
+        else if (IsAnyRegularEquipped())
+        {
+            _speedChangeNegative.StopAbility();
+            _speedChangePositive.StopAbility();
+        }
+        else if (_inventory is null || _inventory.IsNothingEquipped())
+        {
+            _speedChangePositive.StopAbility();
+            _speedChangeNegative.StopAbility();
+        }
+        else
+        {
+            _speedChangePositive.StopAbility();
+            _speedChangeNegative.StartAbility();
+        }
+    }
+
+    public void Stop()
+    {
+        _speedChangePositive.StopAbility();
+        _speedChangeNegative.StopAbility();
+    }
+
+    private bool IsEquipped(ItemType itemType) => _inventory is not null && InventoryBaseExtension.IsItemTypeEquipped(_inventory, itemType);
+
+    private bool IsAnyRegularEquipped()
+    {
+        var regular = _regularItemTypes;
+        if (regular is null || _inventory is null) return false;
+        for (var i = 0; i < regular.Count; i++)
+            if (regular[i] is { } t && InventoryBaseExtension.IsItemTypeEquipped(_inventory, t)) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// Keeps the pace on ordinary ground: an empty hand or a regular item runs normally, any other item
+/// slows the runner. It steps aside while an ability that takes over the pace is active.
+/// </summary>
+public sealed class RegularRunSpeedChange : Ability
+{
+    private readonly List<ItemType> _regularItemTypes = new();
+    private readonly List<Ability> _pausingAbilities = new();
+    private PreferredItemTypeSpeedChange? _speedChange;
+
+    public RegularRunSpeedChange()
+    {
+        Index = BriskoAbilityIndices.RegularRun;
+        StartType = AbilityStartType.Automatic;
+    }
+
+    public RegularRunSpeedChange(IEnumerable<ItemType> regularItemTypes) : this()
+    {
+        ArgumentNullException.ThrowIfNull(regularItemTypes);
+        _regularItemTypes.AddRange(regularItemTypes);
+    }
+
+    /// <summary>Items that count as neutral on ordinary ground.</summary>
+    public IReadOnlyList<ItemType> RegularItemTypes => _regularItemTypes;
+
+    /// <summary>The abilities found at the last start that make this one step aside, in the locomotion's order.</summary>
+    public IReadOnlyList<Ability> PausingAbilities => _pausingAbilities;
+
+    public PreferredItemTypeSpeedChange? SpeedChange => _speedChange;
+
+    protected override void AbilityStarted()
+    {
+        base.AbilityStarted();
+        _pausingAbilities.Clear();
+        var locomotion = CharacterLocomotion;
+        for (var i = 0; i < locomotion.Abilities.Count; i++)
+            if (BriskoAbilityIndices.IsEventual(locomotion.Abilities[i].Index)) _pausingAbilities.Add(locomotion.Abilities[i]);
+        for (var i = 0; i < locomotion.ItemAbilities.Count; i++)
+            if (BriskoAbilityIndices.IsEventual(locomotion.ItemAbilities[i].Index)) _pausingAbilities.Add(locomotion.ItemAbilities[i]);
+        _speedChange = new PreferredItemTypeSpeedChange(locomotion, null, _regularItemTypes);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        for (var i = 0; i < _pausingAbilities.Count; i++)
+            if (_pausingAbilities[i].IsActive) return;
+        _speedChange?.Update();
+    }
+
+    protected override void AbilityStopped(bool force)
+    {
+        _speedChange?.Stop();
+        base.AbilityStopped(force);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Tolk.Engine;
+using Tolk.Engine.Rendering;
+using Tolk.Kit.Items;
+
+namespace Tolk.Brisko.Characters;
+
+/// <summary>
+/// The items as a runner holds them, built from primitives. Each visual hangs from the right hand
+/// (-Y on along the arm, +Z forward) with its parts as direct children; some items also show parts
+/// elsewhere on the body (goggles, flippers, the other membranes), which follow the item's equipped state.
+/// </summary>
+public static class ItemVisuals
+{
+    private static readonly Color4 Steel = new(196, 202, 212);
+    private static readonly Color4 DarkSteel = new(62, 64, 74);
+    private static readonly Color4 Wood = new(150, 96, 52);
+    private static readonly Color4 Rope = new(214, 182, 120);
+
+    /// <summary>Builds the hand visual of <paramref name="itemType"/>; body parts go on <paramref name="pose"/>'s bones.</summary>
+    public static (GameObject Visual, List<GameObject> Extras, Transform? Muzzle) Build(ItemType itemType, RunnerPose pose)
+    {
+        var root = new GameObject(itemType.Name + "Visual");
+        var extras = new List<GameObject>();
+        Transform? muzzle = null;
+        switch (itemType.Id)
+        {
+            case BriskoItemIds.Hook: Hook(root); break;
+            case BriskoItemIds.ClimbingAxe: Axe(root); break;
+            case BriskoItemIds.WingSuit: WingSuit(root, pose, extras); break;
+            case BriskoItemIds.SwimmingSuit: SwimGear(root, pose, extras); break;
+            case BriskoItemIds.Revolver: muzzle = Revolver(root); break;
+            case BriskoItemIds.GrassCutter: Cutter(root); break;
+            case BriskoItemIds.DiggingShovel: Shovel(root); break;
+            default: throw new ArgumentException($"No visual for item {itemType}.", nameof(itemType));
+        }
+        foreach (var extra in extras) extra.SetActive(false);
+        return (root, extras, muzzle);
+    }
+
+    private static GameObject P(GameObject parent, string name, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>
+        RunnerLooks.Part(name, parent, shape, color, position, scale, rotation);
+
+    private static Quaternion Pitch(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathUtil.Deg2Rad);
+    private static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
+
+    // A grappling hook: a coil of rope in the fist, a steel shank forward and three prongs bent back.
+    private static void Hook(GameObject root)
+    {
+        P(root, "Coil", PrimitiveShape.Cylinder, Rope, new(0, 0, 0), new(0.26f, 0.12f, 0.26f), Roll(90));
+        P(root, "Shank", PrimitiveShape.Cylinder, Steel, new(0, 0, 0.3f), new(0.06f, 0.42f, 0.06f), Pitch(90));
+        P(root, "Eye", PrimitiveShape.Sphere, Steel, new(0, 0, 0.52f), new(0.11f));
+        for (var i = 0; i < 3; i++)
+        {
+            var around = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 3f);
+            var outward = Vector3.Transform(Vector3.UnitY, around);
+            // Each prong leans out from the tip and back toward the hand.
+            var direction = Vector3.Normalize(outward * 0.8f - Vector3.UnitZ * 0.6f);
+            var rotation = RotationFromUp(direction);
+            P(root, $"Prong{i}", PrimitiveShape.Capsule, Steel, new Vector3(0, 0, 0.52f) + direction * 0.11f, new(0.05f, 0.12f, 0.05f), rotation);
+            P(root, $"Barb{i}", PrimitiveShape.Sphere, DarkSteel, new Vector3(0, 0, 0.52f) + direction * 0.23f, new(0.06f));
+        }
+    }
+
+    // A climbing axe carried hanging from the fist: a shaft on along the arm, a steel head with the pick forward.
+    private static void Axe(GameObject root)
+    {
+        P(root, "Grip", PrimitiveShape.Cylinder, new Color4(40, 40, 46), new(0, -0.02f, 0), new(0.07f, 0.14f, 0.07f));
+        P(root, "Shaft", PrimitiveShape.Cylinder, new Color4(240, 120, 40), new(0, -0.3f, 0), new(0.06f, 0.5f, 0.06f));
+        P(root, "Head", PrimitiveShape.Box, Steel, new(0, -0.58f, 0.02f), new(0.07f, 0.09f, 0.22f));
+        P(root, "Pick", PrimitiveShape.Box, Steel, new(0, -0.62f, 0.2f), new(0.05f, 0.05f, 0.2f), Pitch(-20));
+        P(root, "Adze", PrimitiveShape.Box, DarkSteel, new(0, -0.58f, -0.14f), new(0.12f, 0.08f, 0.1f));
+    }
+
+    // Wingsuit membranes: between each arm and the body, and between the legs.
+    private static void WingSuit(GameObject root, RunnerPose pose, List<GameObject> extras)
+    {
+        var fabric = new Color4(255, 60, 110);
+        var stripe = new Color4(255, 235, 60);
+        P(root, "Membrane", PrimitiveShape.Box, fabric, new(0.2f, 0.28f, 0), new(0.4f, 0.6f, 0.025f));
+        P(root, "Stripe", PrimitiveShape.Box, stripe, new(0.2f, 0.28f, 0.015f), new(0.4f, 0.1f, 0.02f));
+        var left = new GameObject("WingSuitLeft", pose.LeftHand);
+        P(left, "Membrane", PrimitiveShape.Box, fabric, new(-0.2f, 0.28f, 0), new(0.4f, 0.6f, 0.025f));
+        P(left, "Stripe", PrimitiveShape.Box, stripe, new(-0.2f, 0.28f, 0.015f), new(0.4f, 0.1f, 0.02f));
+        extras.Add(left);
+        var legs = new GameObject("WingSuitLegs", pose.Transform);
+        P(legs, "Membrane", PrimitiveShape.Box, fabric, new(0, 0.42f, -0.04f), new(0.34f, 0.62f, 0.025f));
+        extras.Add(legs);
+    }
+
+    // Swimming gear: goggles and a snorkel on the head, flippers on the feet, a paddle in the hand.
+    private static void SwimGear(GameObject root, RunnerPose pose, List<GameObject> extras)
+    {
+        var blue = new Color4(40, 120, 255);
+        var yellow = new Color4(255, 220, 40);
+        P(root, "Paddle", PrimitiveShape.Box, blue, new(0, -0.06f, 0.02f), new(0.2f, 0.26f, 0.03f));
+        var head = new GameObject("Goggles", pose.Head);
+        // The head sphere is scaled 0.4, so these positions are in head units (radius 0.5).
+        P(head, "Strap", PrimitiveShape.Cylinder, new Color4(30, 30, 40), new(0, 0.06f, 0), new(1.04f, 0.14f, 1.04f));
+        P(head, "LensL", PrimitiveShape.Sphere, new Color4(120, 230, 255), new(-0.18f, 0.06f, 0.46f), new(0.3f, 0.26f, 0.16f));
+        P(head, "LensR", PrimitiveShape.Sphere, new Color4(120, 230, 255), new(0.18f, 0.06f, 0.46f), new(0.3f, 0.26f, 0.16f));
+        P(head, "Snorkel", PrimitiveShape.Cylinder, yellow, new(-0.52f, 0.4f, 0.1f), new(0.12f, 0.9f, 0.12f));
+        P(head, "Mouthpiece", PrimitiveShape.Box, yellow, new(-0.3f, -0.22f, 0.42f), new(0.4f, 0.1f, 0.1f));
+        extras.Add(head);
+        foreach (var leg in new[] { pose.LeftLeg, pose.RightLeg })
+        {
+            var flipper = new GameObject("Flipper", leg);
+            P(flipper, "Fin", PrimitiveShape.Box, yellow, new(0, -0.8f, 0.18f), new(0.22f, 0.04f, 0.46f));
+            P(flipper, "Strap", PrimitiveShape.Box, blue, new(0, -0.76f, 0.02f), new(0.2f, 0.08f, 0.12f));
+            extras.Add(flipper);
+        }
+    }
+
+    // A big-barrelled revolver held out at arm's length (the runner aims while it is in hand): the barrel runs
+    // on along the arm, the grip hangs below it.
+    private static Transform Revolver(GameObject root)
+    {
+        P(root, "Grip", PrimitiveShape.Box, Wood, new(0, 0.02f, -0.1f), new(0.12f, 0.14f, 0.26f), Pitch(-15));
+        P(root, "Frame", PrimitiveShape.Box, DarkSteel, new(0, -0.08f, 0.05f), new(0.12f, 0.28f, 0.15f));
+        P(root, "Drum", PrimitiveShape.Cylinder, Steel, new(0, -0.1f, 0.06f), new(0.2f, 0.16f, 0.2f));
+        P(root, "Barrel", PrimitiveShape.Cylinder, DarkSteel, new(0, -0.42f, 0.08f), new(0.09f, 0.5f, 0.09f));
+        P(root, "Sight", PrimitiveShape.Box, DarkSteel, new(0, -0.62f, 0.14f), new(0.03f, 0.04f, 0.06f));
+        P(root, "Hammer", PrimitiveShape.Box, DarkSteel, new(0, 0.08f, 0.1f), new(0.04f, 0.06f, 0.08f), Pitch(30));
+        var muzzle = new GameObject("Muzzle", root.Transform);
+        muzzle.Transform.LocalPosition = new(0, -0.68f, 0.08f);
+        return muzzle.Transform;
+    }
+
+    // A brush cutter: an orange motor by the fist, a long shaft forward and down, a spinning blade.
+    private static void Cutter(GameObject root)
+    {
+        var axis = Vector3.Normalize(new Vector3(0, -0.75f, 1f));
+        var along = RotationFromUp(axis);
+        P(root, "Motor", PrimitiveShape.Box, new Color4(255, 120, 30), new Vector3(0, 0.02f, 0) - axis * 0.16f, new(0.16f, 0.16f, 0.2f), along);
+        P(root, "Shaft", PrimitiveShape.Cylinder, Steel, axis * 0.45f, new(0.045f, 0.95f, 0.045f), along);
+        P(root, "Guard", PrimitiveShape.Box, new Color4(255, 120, 30), axis * 0.9f + new Vector3(0, 0.06f, -0.04f), new(0.26f, 0.03f, 0.16f));
+        var blade = P(root, "Blade", PrimitiveShape.Cylinder, new Color4(230, 230, 240), axis * 0.94f, new(0.36f, 0.02f, 0.36f));
+        P(blade, "Tooth", PrimitiveShape.Box, new Color4(255, 60, 40), new(0.42f, 0, 0), new(0.2f, 1.5f, 0.2f));
+        blade.AddComponent<Spin>().DegreesPerSecond = 1080f;
+    }
+
+    // A shovel carried over the shoulder: the D-grip in the fist, the handle up past the shoulder, the blade behind the head.
+    private static void Shovel(GameObject root)
+    {
+        var axis = Vector3.Normalize(new Vector3(0.15f, 1f, -0.35f));
+        var along = RotationFromUp(axis);
+        P(root, "Grip", PrimitiveShape.Box, new Color4(40, 40, 46), new(0, -0.02f, 0), new(0.2f, 0.06f, 0.06f));
+        P(root, "Handle", PrimitiveShape.Cylinder, Wood, axis * 0.45f, new(0.07f, 0.9f, 0.07f), along);
+        P(root, "Socket", PrimitiveShape.Cylinder, DarkSteel, axis * 0.92f, new(0.1f, 0.12f, 0.1f), along);
+        P(root, "Blade", PrimitiveShape.Box, Steel, axis * 1.12f, new(0.34f, 0.34f, 0.04f), along);
+        P(root, "Tip", PrimitiveShape.Box, Steel, axis * 1.3f, new(0.17f, 0.17f, 0.04f), along * Roll(45));
+    }
+
+    private static Quaternion RotationFromUp(Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        var axis = Vector3.Cross(Vector3.UnitY, d);
+        var sin = axis.Length();
+        var cos = Vector3.Dot(Vector3.UnitY, d);
+        if (sin < 1e-6f) return cos > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(axis / sin, MathF.Atan2(sin, cos));
+    }
+}
+
+/// <summary>Turns its object about its own up axis (a cutter's blade).</summary>
+public sealed class Spin : Component
+{
+    private float _angle;
+
+    public float DegreesPerSecond { get; set; } = 360f;
+
+    protected override void Update()
+    {
+        _angle = (_angle + DegreesPerSecond * Time.DeltaTime) % 360f;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _angle * MathUtil.Deg2Rad);
+    }
+}
+
+/// <summary>Shows an item's parts away from the hand exactly while the item is equipped.</summary>
+public sealed class ItemBodyParts : Component
+{
+    private readonly List<GameObject> _parts = new();
+    private Item? _item;
+    private bool _shown;
+
+    public IReadOnlyList<GameObject> Parts => _parts;
+
+    public ItemBodyParts Configure(Item item, IEnumerable<GameObject> parts)
+    {
+        _item = item ?? throw new ArgumentNullException(nameof(item));
+        _parts.AddRange(parts);
+        return this;
+    }
+
+    protected override void LateUpdate()
+    {
+        var show = _item is { IsEquipped: true };
+        if (show == _shown) return;
+        _shown = show;
+        for (var i = 0; i < _parts.Count; i++)
+            if (!_parts[i].IsDestroyed) _parts[i].SetActive(show);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using System.Text.Json;
+using R3;
+using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Characters;
+using Tolk.Brisko.Gameplay;
+using Tolk.Engine;
+using Tolk.Engine.Hosting;
+using Tolk.Engine.Messaging;
+using Tolk.Engine.Physics;
+using Tolk.Engine.Rendering;
+using Tolk.Kit;
+using Tolk.Kit.Abilities;
+using Tolk.Kit.Items;
+
+namespace Tolk.Brisko.Tests.Abilities;
+
+/// <summary>
+/// A headless gameplay scene for runners from the character template: broker, characters registry and a
+/// far finish mark, one fixed step per frame, and small course pieces (floors, walls, water, hook volumes).
+/// </summary>
+public sealed class RunnerScene : IDisposable
+{
+    public const float Step = 0.02f;
+
+    private static readonly LevelFile Level = new()
+    {
+        FileName = "test.json", Name = "Test", Items = Array.Empty<string>(), Bots = Array.Empty<BotData>(),
+        Sections = Array.Empty<SectionData>(),
+    };
+
+    public RunnerScene(float finishZ = 10_000f)
+    {
+        Host = new HeadlessHost(frameSeconds: Step);
+        Scene = Host.Runtime.Scenes.CreateScene("GameplayScene");
+        ServiceLocator.Register<IMessageBroker>(Broker, Scene);
+        ServiceLocator.Register(Characters, Scene);
+        var finish = new GameObject("Finish").AddComponent<LevelFinishMark>();
+        finish.Transform.Position = new Vector3(0, 0, finishZ);
+        ServiceLocator.Register(finish, Scene);
+        LevelRoot = new GameObject("Level");
+    }
+
+    public HeadlessHost Host { get; }
+    public Scene Scene { get; }
+    public MessageBroker Broker { get; } = new();
+    public CharactersStorage Characters { get; } = new();
+    public GameObject LevelRoot { get; }
+
+    /// <summary>Tuning with the default numbers, unless a test says otherwise.</summary>
+    public RunnerTuning Tuning { get; set; } = RunnerTuning.Default;
+
+    public RunnerParts Runner(Vector3 position, Coalition coalition = Coalition.Player) =>
+        RunnerTemplate.BuildParts(LevelRoot, new RunnerSpec(coalition, RunnerLooks.Palette[0], position, 1f, Level), Tuning);
+
+    public List<T> Collect<T>()
+    {
+        var list = new List<T>();
+        Broker.Receive<T>().Subscribe(list.Add);
+        return list;
+    }
+
+    public GameObject Box(string name, Vector3 center, Vector3 size, int layer = LayerManager.Default, bool trigger = false)
+    {
+        var box = new GameObject(name) { Layer = layer };
+        box.Transform.Position = center;
+        box.AddComponent(new BoxCollider { Size = size, IsTrigger = trigger });
+        return box;
+    }
+
+    /// <summary>Ground whose top is at <paramref name="top"/>, from <paramref name="fromZ"/> to <paramref name="toZ"/>.</summary>
+    public GameObject Floor(float fromZ, float toZ, float top = 0f) =>
+        Box("Floor", new Vector3(0, top - 0.5f, (fromZ + toZ) * 0.5f), new Vector3(12f, 1f, toZ - fromZ));
+
+    /// <summary>A wall whose face is at <paramref name="z"/>, with a climb trigger just in front of the face.</summary>
+    public (GameObject Wall, GameObject Trigger) Wall(float z, float height)
+    {
+        var wall = Box("Wall", new Vector3(0, height * 0.5f, z + 1f), new Vector3(12f, height, 2f));
+        var trigger = Box("WallTrigger", new Vector3(0, height * 0.5f, z - 0.3f), new Vector3(12f, height, 1f), trigger: true);
+        trigger.AddComponent<ObjectIdentifier>().Id = BriskoCourseObjects.ClimbWallId;
+        return (wall, trigger);
+    }
+
+    public GameObject Water(float fromZ, float toZ) =>
+        Box("Water", new Vector3(0, 1f, (fromZ + toZ) * 0.5f), new Vector3(12f, 2f, toZ - fromZ), BriskoCourseObjects.WaterLayer, trigger: true);
+
+    /// <summary>A hook volume over z 2..10 facing +Z, the anchor high over the gap beyond it.</summary>
+    public HookTrigger HookVolume(Vector3? anchor = null, Vector3? start = null)
+    {
+        var volume = Box("HookVolume", new Vector3(0, 1.5f, 6f), new Vector3(12f, 3f, 8f), trigger: true);
+        var anchorObject = new GameObject("Anchor", volume.Transform);
+        anchorObject.Transform.Position = anchor ?? new Vector3(0, 8f, 14f);
+        anchorObject.AddComponent<MeshRenderer>().Set(PrimitiveShape.Sphere, new Color4(200, 40, 40));
+        var startObject = new GameObject("Start", volume.Transform);
+        startObject.Transform.Position = start ?? new Vector3(0, 3.5f, 9f);
+        return volume.AddComponent<HookTrigger>().Configure(anchorObject.Transform, startObject.Transform);
+    }
+
+    /// <summary>Puts the item set of <paramref name="type"/> (null: nothing) in the runner's hands at once.</summary>
+    public static void Hold(RunnerParts runner, ItemType? type) =>
+        runner.ItemSets.EquipItemSet(type is null ? -1 : ItemSetManagerExtension.FindItemSetIndexByItemType(runner.ItemSets, type));
+
+    public void Frames(int n) => Host.Frames(n);
+
+    public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
+
+    public void AssertNoErrors()
+    {
+        var errors = Host.Runtime.TakeErrors();
+        if (errors.Count > 0) throw new AggregateException(errors);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
