@@ -49,7 +49,10 @@ public static class LevelTemplateFactory
             course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
 
         LevelUiKind.TryParse(level.UiKind, out var uiKind);
-        root.AddComponent<LevelBootstrap>().Configure(finish, uiKind, level);
+        var items = new List<Tolk.Kit.Items.ItemType>();
+        foreach (var name in level.Items)
+            if (BriskoItemTypes.FindByName(name) is { } type) items.Add(type);
+        root.AddComponent<LevelBootstrap>().Configure(finish, items, uiKind, level);
 
         // The player starts in a middle lane; bots fill the lanes around it.
         var playerLane = (course.Lanes - 1) / 2;
