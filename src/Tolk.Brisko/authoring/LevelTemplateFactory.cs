@@ -89,7 +89,10 @@ public static class LevelTemplateFactory
             course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
 
         LevelUiKind.TryParse(level.UiKind, out var uiKind);
-        root.AddComponent<LevelBootstrap>().Configure(finish, uiKind, level);
+        var items = new List<Tolk.Kit.Items.ItemType>();
+        foreach (var name in level.Items)
+            if (BriskoItemTypes.FindByName(name) is { } type) items.Add(type);
+        root.AddComponent<LevelBootstrap>().Configure(finish, items, uiKind, level);
         root.AddComponent<CourseLayout>().Configure(course.Sections, finishZ);
 
         // The player starts in a middle lane; bots fill the lanes around it.

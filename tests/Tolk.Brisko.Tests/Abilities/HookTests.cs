@@ -80,7 +80,7 @@ public sealed class HookTests : IDisposable
         Assert.True(swingZ[^1] > swingZ[0] + 5f);
         Assert.Equal(new Vector3(0, 0, trigger.FinishForce), push);
         Assert.Null(hook.Handle);
-        Assert.True(handle!.IsDestroyed || handle.GameObject.IsDestroyed || _scene.RunUntil(() => handle.GameObject.IsDestroyed, 0.1f));
+        Assert.True(handle!.GameObject.IsDestroyed);
         Assert.IsType<ContinuousCombatMovementType>(runner.Locomotion.ActiveMovementType);
         Assert.Null(runner.Locomotion.MovingPlatform);
         Assert.Equal(4f, runner.Locomotion.GravityMagnitude);

@@ -4,14 +4,13 @@ using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Kit.Abilities;
-using Tolk.Kit.Items;
 
 namespace Tolk.Brisko.Characters;
 
 /// <summary>
 /// Puts the bots and the boss fight into the game: the boss-fight scene's builder, the boss-fight
 /// parts of every runner and the bots' minds (through the character template's parts), and, while a
-/// level is instantiated, its boss (on boss levels) and the level's items for the bots to choose from.
+/// boss level is instantiated, its boss.
 /// </summary>
 public static class BotsAndBoss
 {
@@ -53,14 +52,6 @@ public static class BotsAndBoss
     private static void OnLevelRegistering(Scene scene, LevelBootstrap bootstrap)
     {
         if (bootstrap.Level is not LevelFile level) return;
-        if (scene.Services.Resolve<ILevelItems>() is null)
-        {
-            var items = new List<ItemType>();
-            foreach (var name in level.Items)
-                if (BriskoItemTypes.FindByName(name) is { } type) items.Add(type);
-            ServiceLocator.Register<ILevelItems>(new LevelItemsService(items), scene);
-        }
-
         if (level.HasBoss)
         {
             var finish = ServiceLocator.Get<LevelFinishMark>(scene);
