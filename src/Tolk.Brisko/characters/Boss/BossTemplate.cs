@@ -18,7 +18,7 @@ public static class BossTemplate
     /// Metres from the finish plane to the boss's feet: well within a revolver's range from a runner
     /// that stops at the finish, and short of the run-out's end.
     /// </summary>
-    public const float DistanceAfterFinish = 12f;
+    public const float DistanceAfterFinish = 16f;
 
     public const float Height = 5.2f;
     public const float BodyDepth = 2.4f;

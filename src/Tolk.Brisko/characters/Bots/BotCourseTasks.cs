@@ -27,7 +27,7 @@ public sealed class BotReading
         LookAhead = Lerp(1.5f, 4.5f, Skill);
         ReactionDelay = Lerp(0.55f, 0.22f, Skill);
         ReconsiderDelay = Lerp(3.2f, 1.1f, Skill);
-        BossShotInterval = Lerp(2.6f, 1.6f, Skill);
+        BossShotInterval = Lerp(4.5f, 3f, Skill);
     }
 
     public float Skill { get; }
