@@ -1,4 +1,5 @@
 using R3;
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
@@ -17,10 +18,10 @@ namespace Tolk.Brisko.Characters;
 public class BossFight : Ability
 {
     /// <summary>The ability index of the boss fight.</summary>
-    public const int AbilityIndex = 126;
+    public const int AbilityIndex = BriskoAbilityIndices.BossFight;
 
     /// <summary>The ability index of shooting, which would fire the held weapon on its own.</summary>
-    public const int ShootingAbilityIndex = 102;
+    public const int ShootingAbilityIndex = BriskoAbilityIndices.Shooting;
 
     private ItemType? _itemTypeToUse;
     private bool _canStart;
@@ -85,11 +86,11 @@ public class BossFight : Ability
         base.AbilityStarted();
         var itemType = _itemTypeToUse ?? throw new InvalidOperationException("The boss fight has no item to use.");
         var inventory = Inventory ?? throw new InvalidOperationException("The runner has no inventory.");
-        if (inventory.IsItemTypeEquipped(itemType)) return;
+        if (InventoryBaseExtension.IsItemTypeEquipped(inventory, itemType)) return;
 
         var manager = CharacterLocomotion.GameObject.GetComponent<ItemSetManager>()
             ?? throw new InvalidOperationException("The runner has no item set manager.");
-        var index = manager.FindItemSetIndex(itemType, 0);
+        var index = ItemSetManagerExtension.FindItemSetIndexByItemType(manager, itemType);
         if (index < 0) throw new InvalidOperationException();
 
         CharacterLocomotion.GetItemAbility<EquipUnequip>()?.StartEquipUnequip(index, false);
