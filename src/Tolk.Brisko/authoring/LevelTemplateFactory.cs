@@ -39,7 +39,14 @@ public static class LevelTemplateFactory
         _installed = true;
         LevelBootstrap.Registering += RegisterLevelItems;
         GameplaySceneBootstrap.Registering += RegisterItemAssets;
+        UiScenes.GameplayInterfaceBuilt += AddItemButtons;
         AutoPilot.ItemKeyChooser ??= CoursePilot.ChooseKey;
+    }
+
+    // Only where the game's gameplay scene runs: it has the buttons' pictures registered.
+    private static void AddItemButtons(GameObject controls, GameplayUiKind kind)
+    {
+        if (ServiceLocator.Resolve<ItemTypeAssets>() is not null) ItemButtonsBuilder.Build(controls);
     }
 
     // The item buttons' pictures, unless the scene has its own.
