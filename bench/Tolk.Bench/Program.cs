@@ -9,8 +9,10 @@ public static class Program
         {
             case "loop":
                 return LoopFrameHarness.Run();
+            case "race":
+                return RaceFrameHarness.Run(args);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; available: loop");
+                Console.Error.WriteLine($"unknown benchmark '{which}'; available: loop, race");
                 return 2;
         }
     }

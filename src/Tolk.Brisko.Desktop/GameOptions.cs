@@ -21,6 +21,8 @@ public sealed class GameOptions
     public string? TrialSection { get; private set; }
     public string? TrialItem { get; private set; }
     public bool Validate { get; private set; }
+    /// <summary>"pause" or "settings": the page of the pause menu to open once the game can pause.</summary>
+    public string? Menu { get; private set; }
     public bool Help { get; private set; }
 
     private static readonly (string name, string arg, string help)[] _table =
@@ -41,6 +43,7 @@ public sealed class GameOptions
         ("--trial", "SECTION", "balancing: run one runner headless across one section type and print the time"),
         ("--item", "ITEM|none", "with --trial: the item the runner holds"),
         ("--validate", "", "check every level file and data asset, print each problem, exit 0 if none"),
+        ("--menu", "pause|settings", "open the pause menu on that page as soon as the game can pause (for screenshots)"),
         ("--help", "", "print this help"),
     };
 
@@ -98,6 +101,10 @@ public sealed class GameOptions
                     case "--trial": o.TrialSection = Value(); break;
                     case "--item": o.TrialItem = Value(); break;
                     case "--validate": o.Validate = true; break;
+                    case "--menu":
+                        var page = Value();
+                        o.Menu = page is "pause" or "settings" ? page : throw new OptionException($"option --menu takes pause or settings, not '{page}'");
+                        break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new OptionException($"unknown option '{name}'");
                 }

@@ -45,6 +45,12 @@ public static class Program
             Seed = options.Seed ?? Environment.TickCount,
         };
         if (options.Validate) return ContentValidation.Run(Console.Out);
-        return options.Headless ? HeadlessRun.Run(options, settings) : WindowRun.Run(options, settings);
+        using var log = new GameLog(dataFolder, Console.Error);
+        log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
+        // The player's settings come first: the window opens at their size.
+        var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
+        return options.Headless
+            ? HeadlessRun.Run(options, settings, settingsFile, log)
+            : WindowRun.Run(options, settings, settingsFile, log);
     }
 }

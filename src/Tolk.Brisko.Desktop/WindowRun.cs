@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
@@ -14,22 +15,47 @@ namespace Tolk.Brisko.Desktop;
 /// <summary>The game in a native window: real time, the Raylib backend, screenshots on request.</summary>
 public static class WindowRun
 {
-    public static int Run(GameOptions options, BriskoSettings settings)
+    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log)
     {
-        using var window = RaylibWindow.Open(new RaylibWindowOptions { Width = 1280, Height = 720, Title = "Brisko", TargetFps = 60 });
+        var player = GameSettings.Current;
+        using var window = RaylibWindow.Open(new RaylibWindowOptions
+        {
+            Width = player.WindowWidth,
+            Height = player.WindowHeight,
+            Title = "Brisko",
+            VSync = player.VSync,
+            TargetFps = player.FrameRateCap,
+        });
         using var backend = new RaylibRenderBackend();
+        using var audio = new RaylibAudioBackend();
+        if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
         GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
+        runtime.ComponentError += e => log.Warn("error", e.ToString());
         var input = new RaylibInputBackend();
         var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
-        using var audio = new RaylibAudioBackend();
         GameAudio.Install(runtime, audio);
         BriskoGame.Install(runtime, settings, assisted);
+        DesktopShell.Install(new DesktopShellOptions
+        {
+            DataFolder = settings.DataFolder,
+            Window = new RaylibDesktopWindow(window),
+            SettingsFile = settingsFile,
+            Log = log,
+            Autoplay = settings.Autoplay,
+            OpenAtStart = options.Menu switch { "pause" => PausePage.Main, "settings" => PausePage.Settings, _ => PausePage.Closed },
+        });
 
+        // Work of a frame up to drawing, without the wait for the display that presenting includes.
         var clock = Stopwatch.StartNew();
+        var frameStart = 0L;
+        var updateMs = 0f;
+        runtime.AddSystem(new FrameMark(() => updateMs = (float)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));
+        FrameTimeCounter.WorkMilliseconds = () => updateMs;
+
         var last = 0.0;
         var shotPending = options.ScreenshotFile is not null;
         while (!backend.WindowShouldClose && !runtime.QuitRequested)
@@ -42,10 +68,20 @@ public static class WindowRun
                 backend.RequestScreenshot(Path.GetFullPath(options.ScreenshotFile!));
                 shotPending = false;
             }
+            frameStart = Stopwatch.GetTimestamp();
             runtime.Frame(dt);
+            audio.Update();
             if (options.ExitAfter is { } exitAfter && now >= exitAfter) break;
         }
+        FrameTimeCounter.WorkMilliseconds = null;
         runtime.Dispose();
         return 0;
+    }
+
+    /// <summary>Calls back at the end of late update, just before drawing.</summary>
+    private sealed class FrameMark(Action mark) : IFrameSystem
+    {
+        public FramePhase Phase => FramePhase.LateUpdate;
+        public void Run(Runtime runtime) => mark();
     }
 }

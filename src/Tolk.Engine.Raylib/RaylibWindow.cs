@@ -88,6 +88,68 @@ public sealed class RaylibWindow : IDisposable
         return new RaylibWindow(options);
     }
 
+    /// <summary>Drawable size in pixels now (it changes when the player resizes the window).</summary>
+    public int Width => Raylib_cs.Raylib.GetScreenWidth();
+
+    public int Height => Raylib_cs.Raylib.GetScreenHeight();
+
+    /// <summary>Borderless over the whole monitor; see <see cref="SetFullscreen"/>.</summary>
+    public bool IsFullscreen => _open && Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Resizes the window (ignored while fullscreen, which owns the size).</summary>
+    public void SetSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (!_open || IsFullscreen)
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>
+    /// Fullscreen as a borderless window over the monitor: no video-mode switch, so it comes and
+    /// goes quickly and keeps the desktop's resolution.
+    /// </summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!_open || on == IsFullscreen)
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void SetVSync(bool on)
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Frames per second at most; 0 for no cap.</summary>
+    public void SetTargetFps(int fps)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fps);
+        if (_open)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(fps);
+        }
+    }
+
     public void Close()
     {
         if (_open)

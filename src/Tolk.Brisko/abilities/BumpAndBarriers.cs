@@ -116,6 +116,9 @@ public sealed class VaryingBarrierBreak : ObjectDetectingAbility
     protected override void Update()
     {
         base.Update();
+        // The rule is applied before the pace is read: the regular run, earlier in the list, applies its own
+        // rule in the same step, and reading before ours would wear the barrier at the regular run's pace.
+        _speedChange?.Update();
         var locomotion = CharacterLocomotion;
         var engineScale = Runtime.Current?.Time.TimeScale ?? 1f;
         var multiplier = _speedChange?.SpeedChangeMultiplier ?? 1f;
@@ -132,7 +135,6 @@ public sealed class VaryingBarrierBreak : ObjectDetectingAbility
             foundAlive = true;
             break;
         }
-        _speedChange?.Update();
         if (!foundAlive) StopAbility(true);
     }
 

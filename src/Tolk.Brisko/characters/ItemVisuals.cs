@@ -111,16 +111,18 @@ public static class ItemVisuals
         }
     }
 
-    // A revolver pointing forward: wooden grip in the fist, drum and a long barrel.
+    // A big-barrelled revolver held out at arm's length (the runner aims while it is in hand): the barrel runs
+    // on along the arm, the grip hangs below it.
     private static Transform Revolver(GameObject root)
     {
-        P(root, "Grip", PrimitiveShape.Box, Wood, new(0, -0.04f, -0.02f), new(0.08f, 0.18f, 0.1f), Pitch(15));
-        P(root, "Frame", PrimitiveShape.Box, DarkSteel, new(0, 0.07f, 0.05f), new(0.08f, 0.1f, 0.18f));
-        P(root, "Drum", PrimitiveShape.Cylinder, Steel, new(0, 0.08f, 0.08f), new(0.13f, 0.12f, 0.13f), Pitch(90));
-        P(root, "Barrel", PrimitiveShape.Cylinder, DarkSteel, new(0, 0.1f, 0.3f), new(0.06f, 0.34f, 0.06f), Pitch(90));
-        P(root, "Sight", PrimitiveShape.Box, DarkSteel, new(0, 0.14f, 0.44f), new(0.02f, 0.04f, 0.03f));
+        P(root, "Grip", PrimitiveShape.Box, Wood, new(0, 0.02f, -0.1f), new(0.12f, 0.14f, 0.26f), Pitch(-15));
+        P(root, "Frame", PrimitiveShape.Box, DarkSteel, new(0, -0.08f, 0.05f), new(0.12f, 0.28f, 0.15f));
+        P(root, "Drum", PrimitiveShape.Cylinder, Steel, new(0, -0.1f, 0.06f), new(0.2f, 0.16f, 0.2f));
+        P(root, "Barrel", PrimitiveShape.Cylinder, DarkSteel, new(0, -0.42f, 0.08f), new(0.09f, 0.5f, 0.09f));
+        P(root, "Sight", PrimitiveShape.Box, DarkSteel, new(0, -0.62f, 0.14f), new(0.03f, 0.04f, 0.06f));
+        P(root, "Hammer", PrimitiveShape.Box, DarkSteel, new(0, 0.08f, 0.1f), new(0.04f, 0.06f, 0.08f), Pitch(30));
         var muzzle = new GameObject("Muzzle", root.Transform);
-        muzzle.Transform.LocalPosition = new(0, 0.1f, 0.48f);
+        muzzle.Transform.LocalPosition = new(0, -0.68f, 0.08f);
         return muzzle.Transform;
     }
 
@@ -137,14 +139,16 @@ public static class ItemVisuals
         blade.AddComponent<Spin>().DegreesPerSecond = 1080f;
     }
 
-    // A shovel carried by its D-grip, the blade down by the knee.
+    // A shovel carried over the shoulder: the D-grip in the fist, the handle up past the shoulder, the blade behind the head.
     private static void Shovel(GameObject root)
     {
-        P(root, "Grip", PrimitiveShape.Box, new Color4(40, 40, 46), new(0, 0.02f, 0), new(0.16f, 0.05f, 0.05f));
-        P(root, "Handle", PrimitiveShape.Cylinder, Wood, new(0, -0.36f, 0), new(0.06f, 0.7f, 0.06f));
-        P(root, "Socket", PrimitiveShape.Cylinder, DarkSteel, new(0, -0.72f, 0), new(0.08f, 0.1f, 0.08f));
-        P(root, "Blade", PrimitiveShape.Box, Steel, new(0, -0.9f, 0.02f), new(0.26f, 0.28f, 0.03f));
-        P(root, "Tip", PrimitiveShape.Box, Steel, new(0, -1.04f, 0.02f), new(0.13f, 0.13f, 0.03f), Roll(45));
+        var axis = Vector3.Normalize(new Vector3(0.15f, 1f, -0.35f));
+        var along = RotationFromUp(axis);
+        P(root, "Grip", PrimitiveShape.Box, new Color4(40, 40, 46), new(0, -0.02f, 0), new(0.2f, 0.06f, 0.06f));
+        P(root, "Handle", PrimitiveShape.Cylinder, Wood, axis * 0.45f, new(0.07f, 0.9f, 0.07f), along);
+        P(root, "Socket", PrimitiveShape.Cylinder, DarkSteel, axis * 0.92f, new(0.1f, 0.12f, 0.1f), along);
+        P(root, "Blade", PrimitiveShape.Box, Steel, axis * 1.12f, new(0.34f, 0.34f, 0.04f), along);
+        P(root, "Tip", PrimitiveShape.Box, Steel, axis * 1.3f, new(0.17f, 0.17f, 0.04f), along * Roll(45));
     }
 
     private static Quaternion RotationFromUp(Vector3 direction)

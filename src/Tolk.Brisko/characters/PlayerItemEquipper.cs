@@ -37,7 +37,7 @@ public sealed class PlayerItemEquipper : Component
     public bool CanShootingBeActivated => _canShootingBeActivated?.CurrentValue ?? false;
 
     /// <summary>Whether an unequip waits for a tracked weapon's first shot.</summary>
-    public bool IsUnequipWaiting => _waitForUseThenUneqiup is { IsDisposed: false };
+    public bool IsUnequipWaiting => _waitForUseThenUneqiup is not null;
 
     /// <summary>Tracked weapons and whether each has fired since it was equipped.</summary>
     public IReadOnlyDictionary<ShootableWeaponWithFireEvent, bool> TrackedWeapons =>
@@ -132,6 +132,7 @@ public sealed class PlayerItemEquipper : Component
             {
                 self._shootableWeaponsUseTracking!.Clear();
                 self._equipUnequip!.StartEquipUnequip(-1, true);
+                self.CancelWait();
             })
             .AddTo(wait);
     }

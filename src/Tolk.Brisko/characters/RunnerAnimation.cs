@@ -79,6 +79,7 @@ public sealed class RunnerAnimatorDriver : Component
     private ClimbWall? _climb;
     private Swimming? _swim;
     private WingSuit? _wingSuit;
+    private Shooting? _shooting;
 
     public RunnerPose? Pose { get; set; }
 
@@ -95,6 +96,7 @@ public sealed class RunnerAnimatorDriver : Component
         _climb = _locomotion.GetAbility<ClimbWall>();
         _swim = _locomotion.GetAbility<Swimming>();
         _wingSuit = _locomotion.GetAbility<WingSuit>();
+        _shooting = _locomotion.GetAbility<Shooting>();
     }
 
     protected override void Update()
@@ -120,6 +122,7 @@ public sealed class RunnerAnimatorDriver : Component
         {
             Pose.Speed = speed;
             Pose.Grounded = _locomotion.Grounded;
+            Pose.Aim = _shooting is { IsActive: true };
         }
     }
 }

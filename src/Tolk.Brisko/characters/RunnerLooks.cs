@@ -89,6 +89,9 @@ public sealed class RunnerPose : Component
     public bool Grounded { get; set; } = true;
     public RunnerStance Stance { get; set; }
 
+    /// <summary>The right arm points ahead (a gun held out) while running.</summary>
+    public bool Aim { get; set; }
+
     private float _phase;
 
     protected override void Update()
@@ -124,6 +127,7 @@ public sealed class RunnerPose : Component
                 break;
         }
         LeftArm.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, left, spread);
+        if (Aim && Stance == RunnerStance.Run) right = -1.45f + s * 0.05f;
         RightArm.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, right, -spread);
         LeftLeg.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, -leg, spread * 0.2f + legSpread);
         RightLeg.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, leg, -spread * 0.2f - legSpread);

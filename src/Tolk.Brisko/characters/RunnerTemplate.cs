@@ -70,7 +70,6 @@ public static class RunnerTemplate
         var locomotion = runner.AddComponent<CharacterLocomotion>();
         locomotion.MotorSpeed = tuning.RunSpeed;
         runner.AddComponent<CharacterCoalitionTag>().Init(spec.Coalition, locomotion);
-        runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
         runner.AddComponent<Shell.RunnerSkill>().Value = spec.Skill;
         runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
 

@@ -107,6 +107,12 @@ public sealed class RunnerTemplateTests : IDisposable
         Assert.NotNull(player.Root.GetComponent<PlayerItemEquipper>());
         Assert.Null(bot.Root.GetComponent<PlayerItemEquipper>());
         Assert.Equal(Coalition.Bot, bot.Root.GetComponent<CharacterCoalitionTag>()!.Coalition);
+        foreach (var runner in new[] { player, bot })
+        {
+            var trackers = new List<LevelFinishMarkPassTracker>();
+            runner.Root.GetComponents(trackers);
+            Assert.Same(runner.Locomotion, Assert.Single(trackers).Locomotion);
+        }
     }
 
     [Fact]

@@ -19,6 +19,11 @@ public sealed class GameOptionsTests
     }
 
     [Theory]
+    [InlineData("pause")]
+    [InlineData("settings")]
+    public void TheMenuOptionNamesAPage(string page) => Assert.Equal(page, GameOptions.Parse(new[] { "--menu", page }, out _)!.Menu);
+
+    [Theory]
     [InlineData("unknown option '--nope'", "--nope")]
     [InlineData("option --seed needs a value", "--seed")]
     [InlineData("option --seed takes a whole number, not 'x'", "--seed", "x")]
@@ -28,6 +33,7 @@ public sealed class GameOptionsTests
     [InlineData("option --levels needs --autoplay", "--levels", "3")]
     [InlineData("option --screenshot needs a window (drop --headless)", "--headless", "--screenshot", "a.png")]
     [InlineData("option --data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("option --menu takes pause or settings, not 'main'", "--menu", "main")]
     public void RejectsMistakesWithAMessageThatNamesThem(string expected, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
@@ -40,7 +46,7 @@ public sealed class GameOptionsTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--help" })
+        foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--menu", "--help" })
             Assert.Contains(name, GameOptions.Usage);
     }
 }

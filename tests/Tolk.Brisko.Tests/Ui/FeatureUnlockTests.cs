@@ -176,6 +176,23 @@ public sealed class FeatureUnlockTests : IDisposable
     }
 
     [Fact]
+    public void AContinueAfterTheLevelHasGoneIsIgnored()
+    {
+        _world = new UiWorld(levelIndex: 2, ExamplePlan());
+        var showed = _world.Record<OverlayShowedMessage>();
+        var panel = UiWorld.Find<FeatureUnlockPanel>(_world.Load(BriskoScenes.FeatureUnlock));
+        Assert.True(_world.Host.RunUntil(() => showed.Count > 0, 1f));
+        _world.Tap(panel.ContinueButton!);
+        _world.Host.Runtime.Scenes.UnloadSceneAsync(_world.Gameplay);
+        _world.Broker.Dispose();
+        _world.Host.Frame();
+
+        _world.Tap(panel.ContinueButton!);
+        _world.Host.Frame();
+        Assert.Empty(_world.Host.Runtime.TakeErrors());
+    }
+
+    [Fact]
     public void TheShippedPlanUnlocksEachPictureOnceAtItsLastStep()
     {
         _world = new UiWorld();

@@ -15,6 +15,7 @@ public sealed class FeatureUnlockPanel : Component
     private Button? _continueButton;
     private IMessageBroker? _messageBroker;
     private bool _leaving;
+    private Scene? _brokerScene;
 
     public FeatureImage? FeatureImage { get => _featureImage; set => _featureImage = value; }
     public Button? ContinueButton { get => _continueButton; set => _continueButton = value; }
@@ -33,6 +34,7 @@ public sealed class FeatureUnlockPanel : Component
         _featureImage!.Sprite = sprite;
         if (FeatureNameLabel is not null) FeatureNameLabel.Value = sprite?.DisplayName ?? "";
         _messageBroker = ServiceLocator.Get<IMessageBroker>();
+        _brokerScene = GameObject.Runtime.Scenes.ActiveScene;
         _continueButton!.OnClick
             .Subscribe(this, static (_, self) => self.OnContinue())
             .AddTo(this);
@@ -40,6 +42,9 @@ public sealed class FeatureUnlockPanel : Component
 
     private void OnContinue()
     {
+        // The flow acts on the first continue and then swaps the gameplay scene; its broker goes with
+        // it, so clicks after that have nobody to tell.
+        if (_brokerScene is { IsLoaded: false }) return;
         _messageBroker!.Publish(new FeatureUnlockPanelContinueRequested());
         if (_leaving || ContentGroup is not { } group) return;
         _leaving = true;

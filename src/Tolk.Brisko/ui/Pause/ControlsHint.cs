@@ -1,0 +1,175 @@
+using System.Numerics;
+using System.Text;
+using R3;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Shell;
+using Tolk.Engine;
+using Tolk.Engine.Input;
+using Tolk.Engine.Messaging;
+using Tolk.Engine.UI;
+using static Tolk.Brisko.Ui.MenuWidgets;
+using EngineInput = Tolk.Engine.Input.Input;
+
+namespace Tolk.Brisko.Ui;
+
+/// <summary>
+/// Shows how to play while a level waits on its start panel: the item keys (as bound) and the
+/// mouse, a gamepad's buttons when one is in use, and the desktop keys. It fades out a few
+/// seconds after the level starts.
+/// </summary>
+public sealed class ControlsHint : Component
+{
+    public const int SortOrder = 700;
+    private const float StayAfterStart = 4f;
+    private const float Fade = 0.6f;
+
+    private readonly CompositeDisposable _levelSubscriptions = new();
+    private Scene? _watchedScene;
+    private GameObject _panel = null!;
+    private CanvasGroup _group = null!;
+    private Text _items = null!, _pad = null!;
+    private float _hideIn = -1f;
+    private bool _padShown;
+
+    public bool Visible => _panel.ActiveSelf;
+
+    /// <summary>The line about the item keys as shown now.</summary>
+    public string ItemsLine => _items.Value ?? "";
+
+    public static ControlsHint Install()
+    {
+        var go = new GameObject("ControlsHint");
+        GameObject.DontDestroyOnLoad(go);
+        return go.AddComponent<ControlsHint>();
+    }
+
+    protected override void Awake()
+    {
+        var canvas = Canvas(GameObject, "ControlsCanvas", SortOrder);
+        // High on the screen: the start panel and the item buttons own the lower half.
+        var rt = Rect("ControlsPanel", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1320, 216), new Vector2(0.5f, 1f));
+        Panel(rt, new UiColor(0.05f, 0.07f, 0.14f, 0.86f), 34f, blocksPointer: false);
+        rt.GameObject.AddComponent<FitInParent>();
+        _group = rt.GameObject.AddComponent<CanvasGroup>();
+        _group.BlocksRaycasts = false;
+        _panel = rt.GameObject;
+        Label(Rect("Title", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(1200, 46)), "CONTROLS", 34, MenuColors.Amber);
+        _items = Label(Rect("Items", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(1240, 44)), "", 31, MenuColors.Text);
+        _pad = Label(Rect("Pad", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1240, 40)), "", 27, MenuColors.SoftText);
+        Label(Rect("Keys", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(1240, 40)),
+            "Esc  pause and settings       F3  frame time       F12  screenshot", 27, MenuColors.SoftText);
+        _panel.SetActive(false);
+    }
+
+    /// <summary>Shows the hint now (the level waits for the player).</summary>
+    public void Show()
+    {
+        _items.Value = "Hold " + ItemKeysText(GameSettings.Current) + " (or press and hold an item button) to use that item; let go to put it away";
+        RefreshPad(force: true);
+        _group.Alpha = 1f;
+        _hideIn = -1f;
+        _panel.SetActive(true);
+    }
+
+    public void HideSoon(float seconds = StayAfterStart)
+    {
+        if (Visible) _hideIn = seconds;
+    }
+
+    public void Hide()
+    {
+        _hideIn = -1f;
+        _panel.SetActive(false);
+    }
+
+    /// <summary>"1 – 7" for consecutive digits, otherwise the keys in slot order.</summary>
+    public static string ItemKeysText(GameSettings settings)
+    {
+        var keys = settings.ItemSlotKeys;
+        var consecutive = true;
+        for (var i = 0; i < keys.Count; i++)
+            if (keys[i] != Key.Digit1 + i) consecutive = false;
+        if (consecutive) return "1 – " + keys.Count;
+        var b = new StringBuilder();
+        for (var i = 0; i < keys.Count; i++)
+        {
+            if (i > 0) b.Append(' ');
+            b.Append(ItemSlotInput.KeyLabel(keys[i]));
+        }
+        return b.ToString();
+    }
+
+    private static string PadText(GameSettings settings)
+    {
+        var b = new StringBuilder("Gamepad: hold ");
+        var buttons = settings.ItemSlotButtons;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            if (i > 0) b.Append(' ');
+            b.Append(PadLabel(buttons[i]));
+        }
+        b.Append(" for the items, Start to pause");
+        return b.ToString();
+    }
+
+    private static string PadLabel(GamepadButton button) => button switch
+    {
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.DPadUp => "↑",
+        GamepadButton.DPadDown => "↓",
+        GamepadButton.DPadLeft => "←",
+        GamepadButton.DPadRight => "→",
+        GamepadButton.Select => "Back",
+        _ => button.ToString(),
+    };
+
+    private void RefreshPad(bool force)
+    {
+        // A pad announces itself by its first button press.
+        if (!_padShown && !force) return;
+        _pad.Value = _padShown ? PadText(GameSettings.Current) : "Pick the item that suits the section ahead: it is the fast way across";
+    }
+
+    protected override void Update()
+    {
+        WatchGameplayScene();
+        if (!_padShown && AnyPadButton())
+        {
+            _padShown = true;
+            if (Visible) RefreshPad(force: true);
+        }
+        if (_hideIn < 0f || !Visible) return;
+        // Game time: the hint waits while the game is paused.
+        _hideIn -= Time.DeltaTime;
+        _group.Alpha = MathUtil.Clamp01(_hideIn / Fade);
+        if (_hideIn <= 0f) Hide();
+    }
+
+    private static bool AnyPadButton()
+    {
+        for (var b = GamepadButton.South; b <= GamepadButton.DPadRight; b++)
+            if (EngineInput.GetButtonDown(b)) return true;
+        return false;
+    }
+
+    private void WatchGameplayScene()
+    {
+        var active = GameObject.Runtime.Scenes.ActiveScene;
+        if (active == _watchedScene) return;
+        _levelSubscriptions.Clear();
+        _watchedScene = active;
+        Hide();
+        if (active is null || active.Name != BriskoScenes.Gameplay) return;
+        var broker = ServiceLocator.Resolve<IMessageBroker>(active);
+        if (broker is null) return;
+        broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self.Show()).AddTo(_levelSubscriptions);
+        broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self.HideSoon()).AddTo(_levelSubscriptions);
+    }
+
+    protected override void OnDestroy() => _levelSubscriptions.Dispose();
+}

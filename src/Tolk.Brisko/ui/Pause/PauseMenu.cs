@@ -1,0 +1,226 @@
+using System.Numerics;
+using R3;
+using Tolk.Brisko.Shell;
+using Tolk.Engine;
+using Tolk.Engine.Input;
+using Tolk.Engine.UI;
+using static Tolk.Brisko.Ui.MenuWidgets;
+using EngineInput = Tolk.Engine.Input.Input;
+
+namespace Tolk.Brisko.Ui;
+
+public enum PausePage
+{
+    Closed,
+    Main,
+    Settings,
+}
+
+/// <summary>
+/// The pause menu over the race: Escape (or a pad's Start) opens it and holds game time through
+/// <see cref="IGamePauseService"/> for as long as it is open; Resume, Settings and Quit. It also
+/// opens by itself when the window loses focus, if the player's settings ask for it. It lives for
+/// the whole run, above every scene, and works in unscaled time.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const int SortOrder = 900;
+    public const string ObjectName = "PauseMenu";
+
+    // Identity of this menu's hold on the pause; never handed out.
+    private readonly object _retainer = new();
+    private MenuButton[] _mainButtons = null!;
+    private GameObject _canvasObject = null!;
+    private GameObject _mainPanel = null!;
+    private IGamePauseService? _pause;
+    private bool _hadFocus = true;
+    private int _selected = -1;
+
+    public PausePage Page { get; private set; } = PausePage.Closed;
+    public bool IsOpen => Page != PausePage.Closed;
+
+    /// <summary>Whether this menu holds a pause right now.</summary>
+    public bool HoldsPause { get; private set; }
+
+    /// <summary>Opening by focus loss is off while an autoplay run plays on its own.</summary>
+    public bool FollowFocus { get; set; } = true;
+
+    public SettingsScreen Settings { get; private set; } = null!;
+    public MenuButton ResumeButton { get; private set; } = null!;
+    public MenuButton SettingsButton { get; private set; } = null!;
+    public MenuButton QuitButton { get; private set; } = null!;
+    public Canvas Canvas { get; private set; } = null!;
+
+    /// <summary>What Quit does; the host may replace it (the default ends the run).</summary>
+    public Action QuitAction { get; set; } = Application.Quit;
+
+    /// <summary>Raised after the menu opened or closed.</summary>
+    public event Action<bool>? OpenChanged;
+
+    /// <summary>Creates the menu on an object that survives scene loads.</summary>
+    public static PauseMenu Install()
+    {
+        var go = new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        return go.AddComponent<PauseMenu>();
+    }
+
+    protected override void Awake()
+    {
+        Canvas = MenuWidgets.Canvas(GameObject, "PauseCanvas", SortOrder);
+        _canvasObject = Canvas.GameObject;
+        var root = Canvas.Transform;
+
+        // The backdrop takes every click that misses the panel, so nothing behind reacts.
+        Panel(Fill("Backdrop", root), MenuColors.Backdrop, 0f);
+
+        var panelRect = Rect("PausePanel", root, Center, Vector2.Zero, new Vector2(760, 720));
+        Panel(panelRect, MenuColors.Panel, 48f);
+        panelRect.GameObject.AddComponent<FitInParent>();
+        _mainPanel = panelRect.GameObject;
+        var panel = panelRect.Transform;
+        var accent = Rect("Accent", panel, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(120, 10));
+        Panel(accent, MenuColors.Amber, 5f, blocksPointer: false);
+        Label(Rect("Title", panel, new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(700, 110)), "PAUSED", 92, MenuColors.Text);
+
+        var size = new Vector2(560, 116);
+        ResumeButton = Button("ResumeButton", panel, Center, new Vector2(0, 92), size, "RESUME", 54, MenuColors.Green);
+        SettingsButton = Button("SettingsButton", panel, Center, new Vector2(0, -44), size, "SETTINGS", 54, MenuColors.Blue);
+        QuitButton = Button("QuitButton", panel, Center, new Vector2(0, -180), size, "QUIT", 54, MenuColors.Red);
+        _mainButtons = [ResumeButton, SettingsButton, QuitButton];
+        foreach (var b in _mainButtons) b.HoverScale = 1.05f;
+        ResumeButton.OnClick.Subscribe(this, static (_, self) => self.Resume()).AddTo(this);
+        SettingsButton.OnClick.Subscribe(this, static (_, self) => self.ShowSettings()).AddTo(this);
+        QuitButton.OnClick.Subscribe(this, static (_, self) => self.Quit()).AddTo(this);
+        Label(Rect("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 50)),
+            "Esc  resume        ↑ ↓  choose        Enter  select", 28, MenuColors.SoftText);
+
+        Settings = SettingsScreen.Build(root);
+        Settings.BackRequested += ShowMain;
+        _canvasObject.SetActive(false);
+    }
+
+    /// <summary>Opens the main page and pauses. False while nothing can be paused yet (start-up).</summary>
+    public bool Open()
+    {
+        if (IsOpen) return true;
+        if (!TakePause()) return false;
+        ItemSlotInput.Blocked = true;
+        SetPage(PausePage.Main);
+        OpenChanged?.Invoke(true);
+        return true;
+    }
+
+    /// <summary>Closes the menu from any page and lets game time run again (unless another owner holds it).</summary>
+    public void Resume()
+    {
+        if (!IsOpen) return;
+        SetPage(PausePage.Closed);
+        ReleaseHeldPause();
+        ItemSlotInput.Blocked = false;
+        OpenChanged?.Invoke(false);
+    }
+
+    public void ShowSettings()
+    {
+        if (IsOpen) SetPage(PausePage.Settings);
+    }
+
+    public void ShowMain()
+    {
+        if (IsOpen) SetPage(PausePage.Main);
+    }
+
+    public void Quit() => QuitAction();
+
+    /// <summary>Escape: one step back — cancel a key capture, leave the settings, or resume.</summary>
+    public void HandleEscape()
+    {
+        switch (Page)
+        {
+            case PausePage.Closed:
+                Open();
+                break;
+            case PausePage.Main:
+                Resume();
+                break;
+            case PausePage.Settings when Settings.IsCapturing:
+                Settings.CancelCapture();
+                break;
+            case PausePage.Settings:
+                ShowMain();
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        var focused = EngineInput.HasFocus;
+        // Only a change of focus counts: a window that never had it (a display with no window
+        // manager) must not sit paused from the start.
+        if (_hadFocus && !focused && FollowFocus && GameSettings.Current.PauseOnFocusLoss) Open();
+        _hadFocus = focused;
+
+        if (EngineInput.GetKeyDown(Key.Escape) || EngineInput.GetButtonDown(GamepadButton.Start))
+        {
+            HandleEscape();
+            return;
+        }
+        if (Page == PausePage.Settings)
+        {
+            Settings.HandleKeys();
+            if (EngineInput.GetButtonDown(GamepadButton.East) && !Settings.IsCapturing) ShowMain();
+        }
+        else if (Page == PausePage.Main) Navigate();
+    }
+
+    private void Navigate()
+    {
+        var step = 0;
+        if (EngineInput.GetKeyDown(Key.Down) || EngineInput.GetButtonDown(GamepadButton.DPadDown) || EngineInput.GetKeyDown(Key.Tab)) step = 1;
+        if (EngineInput.GetKeyDown(Key.Up) || EngineInput.GetButtonDown(GamepadButton.DPadUp)) step = -1;
+        if (step != 0) Select(_selected < 0 ? (step > 0 ? 0 : _mainButtons.Length - 1) : (_selected + step + _mainButtons.Length) % _mainButtons.Length);
+        var activate = EngineInput.GetKeyDown(Key.Enter) || EngineInput.GetKeyDown(Key.Space) || EngineInput.GetButtonDown(GamepadButton.South);
+        if (activate && _selected >= 0) _mainButtons[_selected].Click();
+    }
+
+    private void Select(int index)
+    {
+        _selected = index;
+        for (var i = 0; i < _mainButtons.Length; i++) _mainButtons[i].Selected = i == index;
+    }
+
+    private void SetPage(PausePage page)
+    {
+        if (page == PausePage.Settings) Settings.CancelCapture();
+        Page = page;
+        _canvasObject.SetActive(page != PausePage.Closed);
+        _mainPanel.SetActive(page == PausePage.Main);
+        Settings.GameObject.SetActive(page == PausePage.Settings);
+        Select(page == PausePage.Main ? 0 : -1);
+    }
+
+    private bool TakePause()
+    {
+        if (HoldsPause) return true;
+        _pause ??= ServiceLocator.Resolve<IGamePauseService>(includeActiveScene: false);
+        if (_pause is null) return false;
+        _pause.RetainPause(_retainer);
+        HoldsPause = true;
+        return true;
+    }
+
+    private void ReleaseHeldPause()
+    {
+        if (!HoldsPause) return;
+        HoldsPause = false;
+        _pause?.ReleasePause(_retainer);
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseHeldPause();
+        if (IsOpen) ItemSlotInput.Blocked = false;
+        Settings.BackRequested -= ShowMain;
+    }
+}

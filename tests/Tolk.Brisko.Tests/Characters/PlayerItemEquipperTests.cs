@@ -1,0 +1,158 @@
+using System.Numerics;
+using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Characters;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Tests.Abilities;
+using Tolk.Kit.Abilities;
+using Tolk.Kit.Items;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Characters;
+
+public sealed class PlayerItemEquipperTests : IDisposable
+{
+    private readonly RunnerScene _scene = new();
+    private readonly RunnerParts _player;
+    private readonly PlayerItemEquipper _equipper;
+
+    public PlayerItemEquipperTests()
+    {
+        _scene.Floor(-5f, 400f);
+        _player = _scene.Runner(new Vector3(0, 0.05f, 0));
+        _equipper = _player.Root.GetComponent<PlayerItemEquipper>()!;
+        // The reaction after the finish puts items away by itself; these tests watch the equipper alone.
+        _player.Locomotion.GetAbility<AfterFinishReaction>()!.Enabled = false;
+        // Holds its fire until a test lets it shoot.
+        _player.Revolver.Enabled = false;
+        _scene.Frames(2);
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    private void Press(ItemType type) => _scene.Broker.Publish(new PlayerEquipUnequipItemSetRequest(type));
+    private void Release() => _scene.Broker.Publish(new PlayerEquipUnequipItemSetRequest(null));
+    private ItemType? Held => _player.Inventory.GetActiveItem(0)?.ItemType;
+
+    [Fact]
+    public void A_quick_tap_of_the_revolver_keeps_it_in_hand_until_its_first_shot_then_puts_it_away()
+    {
+        Assert.True(_equipper.CanShootingBeActivated);
+        Press(BriskoItemTypes.Revolver);
+        Release();
+        _scene.Frames(30);
+
+        Assert.Same(BriskoItemTypes.Revolver, Held);
+        Assert.True(_equipper.IsUnequipWaiting);
+        Assert.False(_equipper.TrackedWeapons[_player.Revolver]);
+
+        _player.Revolver.Enabled = true;
+        Assert.True(_scene.RunUntil(() => _player.Revolver.UseCount > 0, 1f));
+        Assert.True(_scene.RunUntil(() => Held is null, 1f));
+        Assert.Equal(1, _player.Revolver.UseCount);
+        Assert.False(_equipper.IsUnequipWaiting);
+    }
+
+    [Fact]
+    public void With_an_active_ability_before_shooting_nothing_is_tracked_and_the_release_unequips_at_the_next_check()
+    {
+        var hook = _player.Locomotion.GetAbility<Hook>()!;
+        Assert.True(_player.Locomotion.TryStartAbility(hook, ignoreCanStartCheck: true));
+        _scene.Frames(1);
+        Assert.True(hook.IsActive);
+        Assert.False(_equipper.CanShootingBeActivated);
+
+        Press(BriskoItemTypes.Revolver);
+        Assert.Empty(_equipper.TrackedWeapons);
+        Release();
+        _scene.Frames(10);
+
+        Assert.Null(Held);
+        Assert.False(_equipper.IsUnequipWaiting);
+    }
+
+    [Fact]
+    public void Shooting_becoming_blocked_while_an_unequip_waits_lets_the_unequip_go_ahead()
+    {
+        Press(BriskoItemTypes.Revolver);
+        Release();
+        _scene.Frames(20);
+        Assert.Same(BriskoItemTypes.Revolver, Held);
+
+        var hook = _player.Locomotion.GetAbility<Hook>()!;
+        _player.Locomotion.TryStartAbility(hook, ignoreCanStartCheck: true);
+        _scene.Frames(10);
+
+        Assert.Null(Held);
+        Assert.Empty(_equipper.TrackedWeapons);
+    }
+
+    [Fact]
+    public void A_second_equip_clears_the_first_ones_tracking_before_deciding_anew()
+    {
+        Press(BriskoItemTypes.Revolver);
+        Assert.Single(_equipper.TrackedWeapons);
+        Press(BriskoItemTypes.Hook);
+        Assert.Empty(_equipper.TrackedWeapons);
+        _scene.Frames(10);
+        Assert.Same(BriskoItemTypes.Hook, Held);
+    }
+
+    [Fact]
+    public void An_equip_after_a_waiting_unequip_cancels_it()
+    {
+        Press(BriskoItemTypes.Revolver);
+        Release();
+        _scene.Frames(20);
+        Press(BriskoItemTypes.Hook);
+        _player.Revolver.Enabled = true;
+        _scene.Frames(40);
+
+        Assert.Same(BriskoItemTypes.Hook, Held);
+        Assert.False(_equipper.IsUnequipWaiting);
+    }
+
+    [Fact]
+    public void Any_other_item_goes_at_the_first_check_after_its_release()
+    {
+        Press(BriskoItemTypes.ClimbingAxe);
+        _scene.Frames(10);
+        Assert.Same(BriskoItemTypes.ClimbingAxe, Held);
+
+        Release();
+        _scene.Frames(1);
+        Assert.Null(Held);
+    }
+
+    [Fact]
+    public void After_its_own_finish_a_waiting_unequip_is_cancelled_and_buttons_change_nothing()
+    {
+        var bot = _scene.Runner(new Vector3(3, 0.05f, 0), Gameplay.Coalition.Bot);
+        Press(BriskoItemTypes.Revolver);
+        Release();
+        _scene.Frames(20);
+
+        _scene.Broker.Publish(new LevelFinishMarkPassedMessage(bot.Locomotion));
+        Assert.True(_equipper.IsUnequipWaiting);
+        _scene.Broker.Publish(new LevelFinishMarkPassedMessage(_player.Locomotion));
+        Assert.False(_equipper.IsUnequipWaiting);
+
+        _player.Revolver.Enabled = true;
+        _scene.Frames(20);
+        Assert.Same(BriskoItemTypes.Revolver, Held);
+        Press(BriskoItemTypes.Hook);
+        _scene.Frames(10);
+        Release();
+        _scene.Frames(10);
+        Assert.Same(BriskoItemTypes.Revolver, Held);
+    }
+
+    [Fact]
+    public void An_item_no_item_set_holds_unequips_everything()
+    {
+        Press(BriskoItemTypes.Hook);
+        _scene.Frames(10);
+        Press(new ItemType(BriskoItemIds.Hook, "another hook asset"));
+        _scene.Frames(10);
+        Assert.Null(Held);
+    }
+}

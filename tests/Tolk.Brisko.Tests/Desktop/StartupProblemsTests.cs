@@ -1,0 +1,149 @@
+using System.Text;
+using R3;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Shell;
+using Tolk.Engine;
+using Tolk.Engine.Input;
+using Tolk.Engine.Messaging;
+using Tolk.Engine.Prefs;
+using Tolk.Engine.Rendering;
+using Tolk.Brisko.Desktop;
+using Key = Tolk.Engine.Input.Key;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Desktop;
+
+public sealed class StartupProblemsTests
+{
+    public static TheoryData<string, byte[]> DamagedPrefs => new()
+    {
+        { "empty", [] },
+        { "truncated", Encoding.UTF8.GetBytes("{\"level_index\": 14, \"currency_coi") },
+        { "zero-filled", new byte[128] },
+        { "garbage", [0x9F, 0x13, 0xFF, 0x42, 0x00, 0x7B, 0xC3, 0x11] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPrefs))]
+    public void DamagedPreferencesAreSetAsideShownOnceAndLoggedAndTheGameStartsAfresh(string what, byte[] content)
+    {
+        _ = what;
+        const string settingsJson = "{\"cameraShake\": false}";
+        using var game = new DesktopFixture(prepare: dir =>
+        {
+            File.WriteAllBytes(Path.Combine(dir, PrefsStore.FileName), content);
+            File.WriteAllText(Path.Combine(dir, GameSettingsFile.FileName), settingsJson);
+            File.WriteAllText(Path.Combine(dir, "analytics.jsonl"), "{\"event\":\"level_start\"}\n");
+        });
+        game.RunUntilLevelReady();
+        game.Host.Frames(2);
+
+        var notice = Assert.Single(game.Shell.Notices.Notices);
+        Assert.Equal("Your saved progress could not be read", notice.Title);
+        Assert.Contains("starts again from level 1 with 0 coins", string.Join(" ", notice.Lines));
+        var warning = Assert.Single(game.Log.Lines, l => l.Contains("warn prefs:"));
+        Assert.Contains("prefs.json was damaged", warning);
+        Assert.Contains(warning, game.Read(GameLog.FileName));
+
+        var aside = Assert.Single(Directory.GetFiles(game.DataFolder, "prefs.damaged-*.json"));
+        Assert.Contains(Path.GetFileName(aside), string.Join(" ", notice.Lines));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(0, ServiceLocator.Get<GameProgressService>().LevelIndex);
+        Assert.Equal(0, ServiceLocator.Get<CurrencyService>().Coins.Value);
+        Assert.Equal(settingsJson, game.Read(GameSettingsFile.FileName));
+        Assert.Equal("{\"event\":\"level_start\"}\n", game.Read("analytics.jsonl"));
+
+        game.Click(notice.OkButton);
+        Assert.Empty(game.Shell.Notices.Notices);
+        Assert.True(notice.IsDismissed);
+
+        // The next gameplay scene does not bring it back.
+        game.Host.Runtime.Scenes.LoadSceneAsync(BriskoScenes.Gameplay);
+        game.Host.Frames(120);
+        Assert.Empty(game.Shell.Notices.Notices);
+        Assert.Single(game.Log.Lines, l => l.Contains("warn prefs:"));
+    }
+
+    [Fact]
+    public void HealthyFilesRaiseNoNotice()
+    {
+        using var game = new DesktopFixture(prepare: dir =>
+            File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), "{\"level_index\": 2, \"currency_coins\": 40}"));
+        game.RunUntilLevelReady();
+        game.Host.Frames(2);
+
+        Assert.Empty(game.Shell.Notices.Notices);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains(" warn "));
+        Assert.Equal(2, ServiceLocator.Get<GameProgressService>().LevelIndex);
+    }
+
+    [Fact]
+    public void DamagedSettingsAreReportedOnScreenAndInTheLogAndTheDefaultsUsed()
+    {
+        using var game = new DesktopFixture(prepare: dir => File.WriteAllBytes(Path.Combine(dir, GameSettingsFile.FileName), new byte[40]));
+
+        var notice = Assert.Single(game.Shell.Notices.Notices);
+        Assert.Equal("Your settings could not be read", notice.Title);
+        Assert.Single(game.Log.Lines, l => l.Contains("warn settings:") && l.Contains("settings.json was damaged"));
+        Assert.True(GameSettings.Current.SameValues(new GameSettings()));
+        Assert.Single(Directory.GetFiles(game.DataFolder, "settings.damaged-*.json"));
+    }
+
+    [Fact]
+    public void F12SavesAScreenshotIntoTheDataFolderAndSaysSoAfterTheShot()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        var renderer = (NullRenderBackend)RenderSystem.Current!.Backend;
+
+        game.Host.Input.Press(Key.F12);
+        game.Host.Frame();
+        var path = Assert.Single(renderer.ScreenshotsTaken);
+        Assert.StartsWith(Path.Combine(game.DataFolder, "screenshots", "brisko-"), path);
+        Assert.EndsWith(".png", path);
+        // The shot is taken in this frame: the toast must not be in it.
+        Assert.Null(game.Shell.Notices.ToastText);
+        game.Host.Frames(2);
+        Assert.Contains(Path.GetFileName(path), game.Shell.Notices.ToastText);
+        game.Host.Seconds(3.5f);
+        Assert.Null(game.Shell.Notices.ToastText);
+    }
+
+    [Fact]
+    public void F3ShowsAndHidesTheFrameTimeCounter()
+    {
+        using var game = new DesktopFixture();
+        game.Tap(Key.F3);
+        Assert.True(game.Shell.FrameTime.Visible);
+        game.Host.Seconds(1f);
+        Assert.InRange(game.Shell.FrameTime.AverageMs, 16.6f, 16.7f);
+        game.Tap(Key.F3);
+        Assert.False(game.Shell.FrameTime.Visible);
+    }
+
+    [Fact]
+    public void TheControlsAreShownWhileTheLevelWaitsAndFadeAfterItStarts()
+    {
+        using var game = new DesktopFixture();
+        GameSettings.Current.SetItemSlotKey(0, Key.Q);
+        game.RunUntilLevelReady();
+        game.Host.Frames(2);
+        Assert.True(game.Shell.Controls.Visible);
+        Assert.StartsWith("Hold Q 2 3 4 5 6 7 ", game.Shell.Controls.ItemsLine);
+
+        ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
+        game.Host.Seconds(3f);
+        Assert.True(game.Shell.Controls.Visible);
+        game.Host.Seconds(1.5f);
+        Assert.False(game.Shell.Controls.Visible);
+    }
+
+    [Fact]
+    public void TheLogRecordsWhenTheLevelWasReady()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        game.Host.Frame();
+        Assert.Single(game.Log.Lines, l => l.Contains("info startup: level ready"));
+    }
+}
