@@ -22,6 +22,7 @@ public sealed class TrialTests
     [InlineData("glide")]
     [InlineData("grass")]
     [InlineData("dig")]
+    [InlineData("barrier")]
     [InlineData("enemies")]
     public void TheSuitedItemBeatsAnEmptyHandWhichBeatsEveryOtherItem(string section)
     {
@@ -30,22 +31,6 @@ public sealed class TrialTests
         Assert.True(Seconds(section, suited) < none * 0.8f, $"{section}: the suited item is not clearly faster");
         foreach (var wrong in BriskoItemTypes.All)
             if (wrong != suited) Assert.True(none < Seconds(section, wrong) * 0.9f, $"{section}: {wrong.Name} is not clearly slower than no item");
-    }
-
-    [Fact]
-    public void AtBarriersEveryItemButTheSuitedOneIsSlowerThanBareHands()
-    {
-        var suited = BriskoItemTypes.FindByName(SectionCatalog.Find("barrier")!.SuitedItem)!;
-        var none = Seconds("barrier", null);
-        foreach (var wrong in BriskoItemTypes.All)
-            if (wrong != suited) Assert.True(none < Seconds("barrier", wrong) * 0.9f, $"barrier: {wrong.Name} is not clearly slower than no item");
-    }
-
-    [Fact(Skip = "The barrier break works at the pace the regular run left for the step, so its own item's faster pace never reaches the barrier; waits on the ability.")]
-    public void AtBarriersTheSuitedItemBreaksThroughFastest()
-    {
-        var suited = BriskoItemTypes.FindByName(SectionCatalog.Find("barrier")!.SuitedItem)!;
-        Assert.True(Seconds("barrier", suited) < Seconds("barrier", null) * 0.8f);
     }
 
     [Fact]
