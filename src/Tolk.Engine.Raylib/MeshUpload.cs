@@ -51,6 +51,55 @@ internal static unsafe class MeshUpload
         return mesh;
     }
 
+    /// <summary>
+    /// Rewrites the vertex buffers of an uploaded mesh in place when only its vertices changed (same
+    /// counts, same indices): meshes refilled every frame, such as particles, then cost a copy instead
+    /// of new GPU buffers. False when the mesh must be uploaded anew.
+    /// </summary>
+    public static bool TryUpdate(ref Mesh mesh, MeshData data)
+    {
+        if (!data.FitsUInt16 || mesh.VertexCount != data.VertexCount || mesh.TriangleCount != data.TriangleCount
+            || mesh.Indices == null || (mesh.Colors != null) != (data.Colors is not null))
+        {
+            return false;
+        }
+
+        int[] indices = data.Indices;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            if (mesh.Indices[i] != indices[i])
+            {
+                return false;
+            }
+        }
+
+        int n = data.VertexCount;
+        fixed (Vector3* p = data.Positions)
+        {
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, p, n * sizeof(Vector3), 0);
+        }
+
+        fixed (Vector2* uv = data.Uvs)
+        {
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 1, uv, n * sizeof(Vector2), 0);
+        }
+
+        fixed (Vector3* normal = data.Normals)
+        {
+            Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 2, normal, n * sizeof(Vector3), 0);
+        }
+
+        if (data.Colors is { } colors)
+        {
+            fixed (Color4* c = colors)
+            {
+                Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 3, c, n * sizeof(Color4), 0);
+            }
+        }
+
+        return true;
+    }
+
     private static void Write(ref Mesh mesh, int dst, MeshData data, int src, bool hasColors)
     {
         Vector3 p = data.Positions[src];

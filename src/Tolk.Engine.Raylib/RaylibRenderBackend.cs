@@ -490,6 +490,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return ref gpu;
         }
 
+        if (exists && MeshUpload.TryUpdate(ref gpu.Mesh, data))
+        {
+            gpu.Version = data.Version;
+            gpu.LastUsed = _frame;
+            return ref gpu;
+        }
+
         if (exists)
         {
             RL.UnloadMesh(gpu.Mesh);

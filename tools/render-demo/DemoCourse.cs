@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolk.Engine;
+using Tolk.Engine.Physics;
 using Tolk.Engine.Rendering;
 
 namespace Tolk.RenderDemo;
@@ -113,6 +115,27 @@ internal sealed class DemoCourse
     public Material WaterMaterial { get; }
 
     public Matrix4x4 WaterWorld { get; }
+
+    /// <summary>Static box colliders for what shadows land on: platforms, the wall, the pool floor and the meadow.</summary>
+    public static void AddColliders(Transform parent)
+    {
+        foreach ((float s, float e, float top) in Platforms)
+        {
+            float depth = 6f + top;
+            Collider(parent, new Vector3(0, top - depth * 0.5f, (s + e) * 0.5f), new Vector3(Width, depth, e - s));
+        }
+
+        Collider(parent, new Vector3(0, WallHeight * 0.5f, WallZ), new Vector3(Width, WallHeight, 1.2f));
+        Collider(parent, new Vector3(0, -2.6f, (WaterStart + WaterEnd) * 0.5f), new Vector3(Width, 1f, WaterEnd - WaterStart));
+        Collider(parent, new Vector3(0, -6.5f, 90f), new Vector3(220f, 1f, 320f));
+    }
+
+    private static void Collider(Transform parent, Vector3 center, Vector3 size)
+    {
+        var go = new GameObject("Ground", parent);
+        go.Transform.Position = center;
+        go.AddComponent<BoxCollider>().Size = size;
+    }
 
     /// <summary>Ground height under a runner at z, with hop arcs over the gaps and the wall.</summary>
     public static float HeightAt(float z, out bool swimming)

@@ -1,13 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
+using Tolk.Engine;
+using Tolk.Engine.Hosting;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
+using Tolk.RenderDemo.Bench;
 
 namespace Tolk.RenderDemo;
 
 public static class Program
 {
+    private const double AllocationFrom = 5.0;
+
+    private const string Usage =
+        "usage: render-demo [--screenshot FILE] [--at SECONDS] [--exit-after SECONDS] [--width N] [--height N] [--msaa] [--vsync]\n" +
+        "       render-demo --bench [--seconds SECONDS] [--rounds N] [--screenshot FILE] [--width N] [--height N]";
+
     public static int Main(string[] args)
     {
         DemoOptions options;
@@ -18,7 +26,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: render-demo [--screenshot FILE] [--at SECONDS] [--exit-after SECONDS] [--width N] [--height N] [--msaa] [--vsync]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
@@ -26,19 +34,26 @@ public static class Program
         {
             Width = options.Width,
             Height = options.Height,
-            Title = "Tolk render demo",
+            Title = options.Bench ? "Tolk frame harness" : "Tolk render demo",
             VSync = options.VSync,
             Msaa = options.Msaa,
             TargetFps = 0,
         });
+        string icon = Icons.WriteCoin(Path.Combine(Path.GetTempPath(), "tolk-render-demo"));
+        return options.Bench ? FrameHarness.Run(options.Seconds, options.Rounds, icon, options.ScreenshotPath) : Showcase(options, icon);
+    }
+
+    private static int Showcase(DemoOptions options, string icon)
+    {
         using var backend = new RaylibRenderBackend();
         var input = new RaylibInputBackend();
-        var scene = new DemoScene(backend.Text);
-        var frame = new RenderFrame(backend.Text);
+        var runtime = new Runtime().MakeCurrent();
+        EngineSetup.Install(runtime, backend, new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        ShowcaseScene.Build(runtime, icon);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
-        bool shotTaken = options.ScreenshotPath is null;
+        bool shotPending = options.ScreenshotPath is not null;
         bool skipSample = false;
         var stats = new FrameStats(warmupFrames: 30);
         long allocStart = 0;
@@ -46,49 +61,44 @@ public static class Program
         while (!backend.WindowShouldClose)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(now - last, 0.1);
             if (!skipSample)
             {
                 stats.Add(now - last);
             }
 
             skipSample = false;
+            float dt = (float)(now - last);
             last = now;
-            input.Poll();
-            if (input.IsKeyPressed(Key.Escape))
+            if (Tolk.Engine.Input.Input.GetKeyDown(Tolk.Engine.Input.Key.Escape))
             {
                 break;
             }
 
-            if (input.IsKeyPressed(Key.F3))
-            {
-                scene.ShowStats = !scene.ShowStats;
-            }
-
-            if (input.IsKeyPressed(Key.F12))
+            if (Tolk.Engine.Input.Input.GetKeyDown(Tolk.Engine.Input.Key.F12))
             {
                 backend.RequestScreenshot(Path.Combine(Environment.CurrentDirectory, "render-demo.png"));
             }
 
-            if (stats.Frames == 60)
+            // Buffers grow while effects and meshes first appear (particle meshes come in a few sizes); count from 5 s in.
+            if (allocFrames == 0 && now >= AllocationFrom)
             {
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
-                allocFrames = 0;
+                allocFrames = 1;
+            }
+            else if (allocFrames > 0)
+            {
+                allocFrames++;
             }
 
-            allocFrames++;
-            scene.Update(dt, (float)now);
-            frame.Clear();
-            scene.Fill(frame, backend.ScreenWidth, backend.ScreenHeight, backend.LastStats, stats);
-            if (!shotTaken && now >= options.ScreenshotAt)
+            if (shotPending && now >= options.ScreenshotAt)
             {
-                backend.RequestScreenshot(options.ScreenshotPath!);
-                shotTaken = true;
+                backend.RequestScreenshot(Path.GetFullPath(options.ScreenshotPath!));
+                shotPending = false;
                 skipSample = true; // PNG encoding is not rendering time
                 Console.WriteLine($"screenshot: {Path.GetFullPath(options.ScreenshotPath!)}");
             }
 
-            backend.Render(frame);
+            runtime.Frame(dt);
             if (options.ExitAfter > 0 && now >= options.ExitAfter)
             {
                 break;
@@ -100,20 +110,28 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames {stats.Measured} at {backend.ScreenWidth}x{backend.ScreenHeight}: avg {stats.AverageMs:F2} ms ({1000.0 / stats.AverageMs:F1} fps), worst {stats.WorstMs:F2} ms, p99 {stats.Percentile(0.99):F2} ms"));
         Console.WriteLine($"last frame: {rs.DrawCalls} draws, {rs.Triangles} triangles, {rs.Culled} culled, {rs.UiCommands} overlay commands");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"managed allocation after warm-up: {(allocFrames > 0 ? (double)allocated / allocFrames : 0):F1} B/frame over {allocFrames} frames"));
+        Console.WriteLine(allocFrames > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"managed allocation from {AllocationFrom:F0} s on: {(double)allocated / allocFrames:F1} B/frame over {allocFrames} frames")
+            : "managed allocation: not measured (the run ended before 5 s)");
+        foreach (Exception e in runtime.TakeErrors())
+        {
+            Console.Error.WriteLine(e);
+        }
+
+        runtime.Dispose();
         return 0;
     }
 }
 
-internal sealed record DemoOptions(string? ScreenshotPath, double ScreenshotAt, double ExitAfter, int Width, int Height, bool Msaa, bool VSync)
+internal sealed record DemoOptions(string? ScreenshotPath, double ScreenshotAt, double ExitAfter, int Width, int Height, bool Msaa, bool VSync,
+    bool Bench, double Seconds, int Rounds)
 {
     public static DemoOptions Parse(string[] args)
     {
         string? shot = null;
-        double at = 3, exit = 0;
-        int w = 1280, h = 720;
-        bool msaa = false, vsync = false;
+        double at = 3, exit = 0, seconds = 2.5;
+        int w = 1280, h = 720, rounds = 8;
+        bool msaa = false, vsync = false, bench = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -121,15 +139,18 @@ internal sealed record DemoOptions(string? ScreenshotPath, double ScreenshotAt, 
                 case "--screenshot": shot = Value(args, ref i); break;
                 case "--at": at = Number(args, ref i); break;
                 case "--exit-after": exit = Number(args, ref i); break;
-                case "--width": w = (int)Number(args, ref i); break;
-                case "--height": h = (int)Number(args, ref i); break;
+                case "--width": w = Positive(args, ref i); break;
+                case "--height": h = Positive(args, ref i); break;
                 case "--msaa": msaa = true; break;
                 case "--vsync": vsync = true; break;
+                case "--bench": bench = true; break;
+                case "--seconds": seconds = Math.Max(Number(args, ref i), 1.5); break;
+                case "--rounds": rounds = Positive(args, ref i); break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.", nameof(args));
             }
         }
 
-        return new DemoOptions(shot, at, exit, w, h, msaa, vsync);
+        return new DemoOptions(shot, at, exit, w, h, msaa, vsync, bench, seconds, rounds);
     }
 
     private static string Value(string[] args, ref int i) =>
@@ -141,6 +162,12 @@ internal sealed record DemoOptions(string? ScreenshotPath, double ScreenshotAt, 
         return double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d >= 0
             ? d
             : throw new ArgumentException($"Option '{args[i - 1]}' needs a non-negative number, got '{v}'.", nameof(args));
+    }
+
+    private static int Positive(string[] args, ref int i)
+    {
+        double d = Number(args, ref i);
+        return d >= 1 && d <= 100_000 ? (int)d : throw new ArgumentException($"Option '{args[i - 1]}' needs a whole number of at least 1.", nameof(args));
     }
 }
 
@@ -156,12 +183,9 @@ internal sealed class FrameStats(int warmupFrames)
 
     public double WorstMs { get; private set; }
 
-    public double LastMs { get; private set; }
-
     public void Add(double seconds)
     {
         Frames++;
-        LastMs = seconds * 1000.0;
         if (Frames <= warmupFrames)
         {
             return;

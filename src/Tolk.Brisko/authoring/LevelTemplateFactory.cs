@@ -30,15 +30,13 @@ public static class LevelTemplateFactory
     }
 
     /// <summary>
-    /// Once per process, before any level is built: every gameplay scene gets the item buttons' pictures,
-    /// the level's items become its <see cref="ILevelItems"/> service, and the autoplay pilot learns the course.
+    /// Once per process, before any level is built: every gameplay interface gets the item buttons, and
+    /// the autoplay pilot learns the course.
     /// </summary>
     public static void EnsureInstalled()
     {
         if (_installed) return;
         _installed = true;
-        LevelBootstrap.Registering += RegisterLevelItems;
-        GameplaySceneBootstrap.Registering += RegisterItemAssets;
         UiScenes.GameplayInterfaceBuilt += AddItemButtons;
         AutoPilot.ItemKeyChooser ??= CoursePilot.ChooseKey;
     }
@@ -47,18 +45,6 @@ public static class LevelTemplateFactory
     private static void AddItemButtons(GameObject controls, GameplayUiKind kind)
     {
         if (ServiceLocator.Resolve<ItemTypeAssets>() is not null) ItemButtonsBuilder.Build(controls);
-    }
-
-    // The item buttons' pictures, unless the scene has its own.
-    private static void RegisterItemAssets(Scene scene, GameplaySceneBootstrap bootstrap)
-    {
-        if (ServiceLocator.Resolve<ItemTypeAssets>(scene) is null) ServiceLocator.Register(ItemTypeAssets.CreateDefault(), scene);
-    }
-
-    private static void RegisterLevelItems(Scene scene, LevelBootstrap bootstrap)
-    {
-        if (bootstrap.Level is not LevelFile level) return;
-        ServiceLocator.Register<ILevelItems>(new LevelItemsService(ItemTypesOf(level)), scene);
     }
 
     /// <summary>The level's items as item types, in the level's order; names were checked when the level was read.</summary>
@@ -96,7 +82,7 @@ public static class LevelTemplateFactory
             course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
 
         LevelUiKind.TryParse(level.UiKind, out var uiKind);
-        root.AddComponent<LevelBootstrap>().Configure(finish, uiKind, level);
+        root.AddComponent<LevelBootstrap>().Configure(finish, ItemTypesOf(level), uiKind, level);
         root.AddComponent<CourseLayout>().Configure(course.Sections, finishZ);
 
         // The player starts in a middle lane; bots fill the lanes around it.

@@ -48,11 +48,17 @@ public sealed class AutoPilot : Component
         _heldKey = key;
     }
 
+    /// <summary>How long the pilot watches the results for the last runners to come in, in real seconds.</summary>
+    public const float ResultWatchLimit = 20f;
+
+    private float _resultShown = -1f;
+
     private bool TryTap()
     {
         foreach (var name in TapTargets)
         {
             var target = GameObject.Find(name);
+            if (name == "ContinueButton" && target is not null && !ResultWatched()) continue;
             var rect = target?.GetComponent<RectTransform>();
             if (rect is null) continue;
             var r = rect.GetScreenRect();
@@ -61,5 +67,28 @@ public sealed class AutoPilot : Component
             return true;
         }
         return false;
+    }
+
+    // A person looks at the leaderboard for a while; the pilot waits for every runner to finish.
+    private bool ResultWatched()
+    {
+        if (_resultShown < 0f) _resultShown = Time.UnscaledTimeSinceStart;
+        if (Time.UnscaledTimeSinceStart - _resultShown >= ResultWatchLimit || AllRunnersFinished())
+        {
+            _resultShown = -1f;
+            return true;
+        }
+        return false;
+    }
+
+    private readonly List<Tolk.Kit.CharacterLocomotion> _runners = new();
+
+    private bool AllRunnersFinished()
+    {
+        var characters = ServiceLocator.Resolve<Gameplay.CharactersStorage>();
+        if (characters is null) return true;
+        foreach (var runner in characters.GetAll(_runners))
+            if (runner.GetComponent<Gameplay.LevelFinishMarkPassTracker>() is { HasPassed: false }) return false;
+        return true;
     }
 }

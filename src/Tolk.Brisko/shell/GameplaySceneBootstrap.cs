@@ -1,3 +1,4 @@
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Services;
 using Tolk.Engine;
@@ -15,6 +16,7 @@ public sealed class GameplaySceneBootstrap : Component
     private CurrencyRewardsData _currencyRewards = null!;
     private GameplayFlowData _flowData = null!;
     private string _nicknamesCsvAsset = "";
+    private ItemTypeAssets _itemTypeAssets = ItemTypeAssets.CreateDefault();
     private GameplayAnalytics? _analytics;
 
     /// <summary>Extra per-scene registrations made after the standard ones (items, players, analytics).</summary>
@@ -39,6 +41,7 @@ public sealed class GameplaySceneBootstrap : Component
         var broker = new MessageBroker();
         ServiceLocator.Register<IMessageBroker>(broker, scene);
         broker.AddTo(this);
+        ServiceLocator.Register(_itemTypeAssets, scene);
         ServiceLocator.Register(new CharactersStorage(), scene);
         ServiceLocator.Register(new WaypointsProgress(), scene);
         var levels = new LevelAssetService(_levelsData, GameObject.Runtime.Assets);

@@ -32,7 +32,9 @@ public sealed class RaceReport : Component
         broker.Receive<LevelInstantiatedMessage>().Subscribe(static _ => OnLevelInstantiated()).AddTo(this);
         broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self._startTime = Time.TimeSinceStart).AddTo(this);
         broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(this, static (m, self) => self._finishTimes[m.Locomotion] = Time.TimeSinceStart - self._startTime).AddTo(this);
-        broker.Receive<LevelCompletedMessage>().Subscribe(this, static (_, self) => self.OnCompleted()).AddTo(this);
+        broker.Receive<LevelCompletedMessage>().Subscribe(static _ => CompletedLevels++).AddTo(this);
+        // Written when the player leaves the result: by then the bots have had their time to finish.
+        broker.Receive<ResultCompleteRequested>().Take(1).Subscribe(this, static (_, self) => self.Write()).AddTo(this);
     }
 
     private static void OnLevelInstantiated()
@@ -41,15 +43,14 @@ public sealed class RaceReport : Component
         if (BriskoGame.Settings.Autoplay && toPlay is { } n && CompletedLevels >= n) Runtime.Current!.Quit();
     }
 
-    private void OnCompleted()
+    private void Write()
     {
-        CompletedLevels++;
         if (Output is null) return;
         var characters = ServiceLocator.Get<CharactersStorage>(Scene);
         var places = ServiceLocator.Get<ILevelPlaces>(Scene);
         var income = ServiceLocator.Get<ILevelIncome>(Scene);
         var progress = ServiceLocator.Get<GameProgressService>();
-        var levelsCount = ServiceLocator.Get<LevelsData>(Scene).Count;
+        var levelsCount = BriskoGame.Content.LevelsData.Count;
         var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {

@@ -13,8 +13,14 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
     internal PhysicsBody? Body { get; private set; }
     private int _transformVersion = -1;
 
+    private Vector3 _center;
+
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; ShapeChanged(); }
+    }
 
     public Rigidbody? AttachedRigidbody { get; private set; }
 
@@ -45,6 +51,12 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
         if (Body is not null && !Body.IsRemoved) Body.Remove();
         Body = null;
         PhysicsSystem.Current?.Unregister(this);
+    }
+
+    /// <summary>A size set after the body exists takes effect at once.</summary>
+    protected void ShapeChanged()
+    {
+        if (Body is not null) Rebuild();
     }
 
     /// <summary>Rebuilds the body after a shape or size change.</summary>
@@ -107,22 +119,48 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
 
 public sealed class BoxCollider : PhysicsCollider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set { if (_size == value) return; _size = value; ShapeChanged(); }
+    }
+
     protected override ColliderShape BuildShape(Vector3 scale) => ColliderShape.Box(Vector3.Max(Size * scale, new Vector3(0.001f)));
 }
 
 public sealed class SphereCollider : PhysicsCollider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { if (_radius == value) return; _radius = value; ShapeChanged(); }
+    }
+
     protected override ColliderShape BuildShape(Vector3 scale) =>
         ColliderShape.Sphere(MathF.Max(0.001f, Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
 }
 
 public sealed class CapsuleCollider : PhysicsCollider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { if (_radius == value) return; _radius = value; ShapeChanged(); }
+    }
+
     /// <summary>Total height along local Y, caps included.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get => _height;
+        set { if (_height == value) return; _height = value; ShapeChanged(); }
+    }
 
     protected override ColliderShape BuildShape(Vector3 scale)
     {

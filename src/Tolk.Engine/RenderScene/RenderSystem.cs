@@ -25,6 +25,7 @@ public sealed class RenderSystem : IFrameSystem
     // Engine cameras look along +Z; the backend's along -Z.
     private static readonly Quaternion _toBackendView = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
+    private readonly List<Particles.ParticleSystem> _particleSystems = new();
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<BlobShadowCaster> _shadows = new();
     private readonly List<StaticGeometryRenderer> _statics = new();
@@ -81,6 +82,9 @@ public sealed class RenderSystem : IFrameSystem
 
     public int MeshCount => _meshes.Count;
 
+    internal void AddParticles(Particles.ParticleSystem p) => _particleSystems.Add(p);
+    internal void RemoveParticles(Particles.ParticleSystem p) => _particleSystems.Remove(p);
+
     public void Run(Runtime runtime)
     {
         var frame = _frame;
@@ -101,6 +105,8 @@ public sealed class RenderSystem : IFrameSystem
             frame.SkyTop = Light.SkyTop;
             frame.SkyBottom = Light.SkyBottom;
         }
+        // After the camera: particles face it. The backend sorts translucent draws, so order here is free.
+        for (var i = 0; i < _particleSystems.Count; i++) _particleSystems[i].Submit(frame);
         for (var i = 0; i < _statics.Count; i++)
             if (_statics[i].Geometry is { } g) frame.AddStatic(g);
         for (var i = 0; i < _meshes.Count; i++) _meshes[i].Submit(frame);

@@ -44,7 +44,6 @@ public sealed class LevelLoopTests
         var startZ = player.Transform.Position.Z;
 
         Tap(game, "LevelStartPanel");
-        foreach (var c in characters.GetAll()) c.RawInputVector = new Vector2(0, 1);
         game.Host.Seconds(1f);
         Assert.True(player.Transform.Position.Z > startZ + 2f, "runners move after the start tap");
 

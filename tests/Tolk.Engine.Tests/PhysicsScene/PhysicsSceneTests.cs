@@ -70,4 +70,17 @@ public sealed class PhysicsSceneTests : IDisposable
         box.Enabled = false;
         Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
     }
+
+    [Fact]
+    public void ASizeSetAfterTheBodyExistsTakesEffect()
+    {
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new(0, 0, 5);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 1, 4);
+        box.Center = new Vector3(0, 0, 1);
+        _host.Frame();
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.InRange(hit.Distance, 3.99f, 4.01f);
+    }
 }

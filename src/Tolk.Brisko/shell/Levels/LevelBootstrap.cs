@@ -2,6 +2,7 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
+using Tolk.Kit.Items;
 
 namespace Tolk.Brisko.Shell;
 
@@ -13,6 +14,7 @@ public sealed class LevelBootstrap : Component
 {
     private LevelFinishMark _finishMark = null!;
     private GameplayUiKind _uiKind = GameplayUiKind.Normal;
+    private ItemType[] _itemTypes = [];
     private LevelPlacesService? _placesService;
     private LevelProgressService? _progressService;
     private LevelIncomeService? _incomeService;
@@ -23,8 +25,9 @@ public sealed class LevelBootstrap : Component
 
     public object? Level { get; private set; }
 
-    public void Configure(LevelFinishMark finishMark, GameplayUiKind uiKind, object? level = null)
+    public void Configure(LevelFinishMark finishMark, IReadOnlyList<ItemType> itemTypes, GameplayUiKind uiKind, object? level = null)
     {
+        _itemTypes = itemTypes.ToArray();
         _finishMark = finishMark;
         _uiKind = uiKind;
         Level = level;
@@ -34,7 +37,7 @@ public sealed class LevelBootstrap : Component
     {
         var scene = Scene;
         ServiceLocator.Register(_finishMark, scene);
-        LevelUiKind.Register(scene, _uiKind);
+        ServiceLocator.Register<ILevelItems>(new LevelItemsService(_itemTypes), scene);
         Registering?.Invoke(scene, this);
         var broker = ServiceLocator.Get<IMessageBroker>(scene);
         var characters = ServiceLocator.Get<CharactersStorage>(scene);
@@ -51,6 +54,7 @@ public sealed class LevelBootstrap : Component
         ServiceLocator.Register<ILevelIncome>(_incomeService, scene);
         _incomeService.AddTo(this);
 
+        LevelUiKind.Register(scene, _uiKind);
         _flow = new GameplayFlow(ServiceLocator.Get<GameplayFlowData>(scene), ServiceLocator.Get<IGamePauseService>());
         ServiceLocator.Register(_flow, scene);
         _flow.AddTo(this);
