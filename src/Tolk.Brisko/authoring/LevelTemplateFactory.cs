@@ -30,8 +30,8 @@ public static class LevelTemplateFactory
     }
 
     /// <summary>
-    /// Once per process, before any level is built: every gameplay interface gets the item buttons, and
-    /// the autoplay pilot learns the course.
+    /// Once per process, before any level is built: every gameplay interface gets the item buttons, the
+    /// autoplay pilot learns the course, and each installed game seeds the enemies' draws.
     /// </summary>
     public static void EnsureInstalled()
     {
@@ -39,6 +39,8 @@ public static class LevelTemplateFactory
         _installed = true;
         UiScenes.GameplayInterfaceBuilt += AddItemButtons;
         AutoPilot.ItemKeyChooser ??= CoursePilot.ChooseKey;
+        // The enemies' shared draws come from the run's seed too.
+        BriskoGame.Installing += static (_, settings, _) => EnemyController.Random = new Random(settings.Seed);
     }
 
     // Only where the game's gameplay scene runs: it has the buttons' pictures registered.
