@@ -30,28 +30,23 @@ public static class LevelTemplateFactory
     }
 
     /// <summary>
-    /// Once per process, before any level is built: every gameplay scene gets the item buttons' pictures,
-    /// the level's items become its <see cref="ILevelItems"/> service, and the autoplay pilot learns the course.
+    /// Once per process, before any level is built: every gameplay interface gets the item buttons, the
+    /// autoplay pilot learns the course, and each installed game seeds the enemies' draws.
     /// </summary>
     public static void EnsureInstalled()
     {
         if (_installed) return;
         _installed = true;
-        LevelBootstrap.Registering += RegisterLevelItems;
-        GameplaySceneBootstrap.Registering += RegisterItemAssets;
+        UiScenes.GameplayInterfaceBuilt += AddItemButtons;
         AutoPilot.ItemKeyChooser ??= CoursePilot.ChooseKey;
+        // The enemies' shared draws come from the run's seed too.
+        BriskoGame.Installing += static (_, settings, _) => EnemyController.Random = new Random(settings.Seed);
     }
 
-    // The item buttons' pictures, unless the scene has its own.
-    private static void RegisterItemAssets(Scene scene, GameplaySceneBootstrap bootstrap)
+    // Only where the game's gameplay scene runs: it has the buttons' pictures registered.
+    private static void AddItemButtons(GameObject controls, GameplayUiKind kind)
     {
-        if (ServiceLocator.Resolve<ItemTypeAssets>(scene) is null) ServiceLocator.Register(ItemTypeAssets.CreateDefault(), scene);
-    }
-
-    private static void RegisterLevelItems(Scene scene, LevelBootstrap bootstrap)
-    {
-        if (bootstrap.Level is not LevelFile level) return;
-        ServiceLocator.Register<ILevelItems>(new LevelItemsService(ItemTypesOf(level)), scene);
+        if (ServiceLocator.Resolve<ItemTypeAssets>() is not null) ItemButtonsBuilder.Build(controls);
     }
 
     /// <summary>The level's items as item types, in the level's order; names were checked when the level was read.</summary>
@@ -89,10 +84,7 @@ public static class LevelTemplateFactory
             course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
 
         LevelUiKind.TryParse(level.UiKind, out var uiKind);
-        var items = new List<Tolk.Kit.Items.ItemType>();
-        foreach (var name in level.Items)
-            if (BriskoItemTypes.FindByName(name) is { } type) items.Add(type);
-        root.AddComponent<LevelBootstrap>().Configure(finish, items, uiKind, level);
+        root.AddComponent<LevelBootstrap>().Configure(finish, ItemTypesOf(level), uiKind, level);
         root.AddComponent<CourseLayout>().Configure(course.Sections, finishZ);
 
         // The player starts in a middle lane; bots fill the lanes around it.

@@ -17,6 +17,7 @@ public static class RunnerUpkeep
             feedback.Locomotion = locomotion;
             feedback.EnemyHitTemplate = EnemyTemplate.HitEffect;
         }
+        if (go.GetComponent<CharacterEffects>() is null) CharacterEffects.AddTo(locomotion);
         return locomotion;
     }
 }

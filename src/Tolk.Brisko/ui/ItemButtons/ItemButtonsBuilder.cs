@@ -20,11 +20,18 @@ public static class ItemButtonsBuilder
     private static readonly UiColor Rim = new(0.16f, 0.2f, 0.3f, 0.9f);
     private static readonly UiColor Badge = new(0.14f, 0.17f, 0.26f, 1f);
 
-    /// <summary>Adds the row under <paramref name="gameplayInterfaceRoot"/> (a UI object in a canvas) and returns its buttons component.</summary>
+    public const string RowName = "ItemButtons";
+
+    /// <summary>
+    /// Adds the row under <paramref name="gameplayInterfaceRoot"/> (a UI object in a canvas) and returns
+    /// its buttons component; a root that has its row already keeps it.
+    /// </summary>
     public static ItemsSwitchButtons Build(GameObject gameplayInterfaceRoot)
     {
         ArgumentNullException.ThrowIfNull(gameplayInterfaceRoot);
-        var row = new GameObject("ItemButtons", gameplayInterfaceRoot.Transform);
+        var existing = gameplayInterfaceRoot.Transform.Find(RowName)?.GameObject.GetComponent<ItemsSwitchButtons>();
+        if (existing is not null) return existing;
+        var row = new GameObject(RowName, gameplayInterfaceRoot.Transform);
         var rowRect = row.AddComponent<RectTransform>();
         rowRect.AnchorMin = new Vector2(0.5f, 0f);
         rowRect.AnchorMax = new Vector2(0.5f, 0f);
