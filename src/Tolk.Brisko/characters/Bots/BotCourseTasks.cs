@@ -24,8 +24,8 @@ public sealed class BotReading
     public BotReading(float skill)
     {
         Skill = Math.Clamp(skill, 0f, 1f);
-        LookAhead = Lerp(1.5f, 4.5f, Skill);
-        ReactionDelay = Lerp(0.55f, 0.22f, Skill);
+        LookAhead = Lerp(1.5f, 3f, Skill);
+        ReactionDelay = Lerp(0.6f, 0.38f, Skill);
         ReconsiderDelay = Lerp(3.2f, 1.1f, Skill);
         BossShotInterval = Lerp(4.5f, 3f, Skill);
     }
