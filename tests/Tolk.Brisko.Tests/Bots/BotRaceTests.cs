@@ -6,7 +6,8 @@ namespace Tolk.Brisko.Tests.Bots;
 
 /// <summary>
 /// Whole races of the real game with bots of different skill on a course of every section type.
-/// Set BRISKO_RACES to a number of seeds to print the table of places and times over that many races.
+/// Set BRISKO_RACES to a number of seeds to print the table of places and times over that many races,
+/// and BRISKO_RACE_LEVEL to a level file to race on it instead (its bots need skills 1 and 0.3).
 /// </summary>
 public sealed class BotRaceTests(ITestOutputHelper output)
 {
@@ -37,10 +38,12 @@ public sealed class BotRaceTests(ITestOutputHelper output)
     public void EveryBotFinishesAndSkillShowsInTheTimes()
     {
         var races = int.TryParse(Environment.GetEnvironmentVariable("BRISKO_RACES"), out var n) && n > 0 ? n : 3;
+        var levelFile = Environment.GetEnvironmentVariable("BRISKO_RACE_LEVEL");
+        var level = string.IsNullOrEmpty(levelFile) ? MixedCourse : File.ReadAllText(levelFile);
         var table = new List<IReadOnlyList<RunnerResult>>();
         for (var seed = 1; seed <= races; seed++)
         {
-            var result = GameSession.Race(MixedCourse, seed);
+            var result = GameSession.Race(level, seed);
             table.Add(result);
             output.WriteLine($"seed {seed,2}: " + string.Join("  ", result.Select(r => $"{r.Name}({r.Skill:0.0}) #{r.Place} {r.FinishTime?.ToString("0.00") ?? "DNF"}")));
         }
@@ -48,8 +51,11 @@ public sealed class BotRaceTests(ITestOutputHelper output)
         foreach (var race in table)
             Assert.All(race.Where(r => r.Coalition == Coalition.Bot), r => Assert.NotNull(r.FinishTime));
 
-        float Mean(float skill) => table.Average(race => race.Single(r => r.Coalition == Coalition.Bot && r.Skill == skill).FinishTime!.Value);
-        output.WriteLine($"mean finish: skill 1.0 {Mean(1f):0.00} s, 0.7 {Mean(0.7f):0.00} s, 0.5 {Mean(0.5f):0.00} s, 0.3 {Mean(0.3f):0.00} s");
+        float Mean(float skill) => table.Average(race => race.First(r => r.Coalition == Coalition.Bot && r.Skill == skill).FinishTime!.Value);
+        var pilot = table.Average(race => race.Single(r => r.Coalition == Coalition.Player).FinishTime ?? float.NaN);
+        var pilotFirst = table.Count(race => race.Single(r => r.Coalition == Coalition.Player).Place == 1);
+        var skills = table[0].Where(r => r.Coalition == Coalition.Bot).Select(r => r.Skill).Distinct().OrderDescending();
+        output.WriteLine($"mean finish: pilot {pilot:0.00} s (first in {pilotFirst} of {table.Count}), " + string.Join(", ", skills.Select(k => $"skill {k:0.0} {Mean(k):0.00} s")));
         Assert.True(Mean(1f) < Mean(0.3f), "the surest bot should beat the least sure one on average");
     }
 }
