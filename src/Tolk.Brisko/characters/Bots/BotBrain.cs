@@ -23,6 +23,9 @@ public sealed class BotBrain : Component
     public const string ChoiceProbabilityVariable = "ChoiceProbability";
     public const string ReactionDelayVariable = "ReactionDelay";
 
+    /// <summary>Seconds a bot waits for a switch to finish before it thinks of something else.</summary>
+    public const float SwitchPatience = 1.5f;
+
     /// <summary>The chance of picking the suited item (the bot's skill), as the level gives it.</summary>
     public float PreferredItemProbability { get; private set; }
 
@@ -108,7 +111,14 @@ public sealed class BotBrain : Component
                 // Plain ground, or an item the level does not offer: hands empty.
                 .Do(new SetItemType { Target = Named(ItemToEquipVariable) })
             .End()
-            .Selector().Do(new EquipUnequipItem { ItemType = Named(ItemToEquipVariable) }).Do(new Succeed()).End()
+            // A switch that cannot finish must not hold the bot's mind: it gives up after a while.
+            .Selector()
+                .Parallel(ParallelPolicy.RequireOne, ParallelPolicy.RequireOne)
+                    .Do(new EquipUnequipItem { ItemType = Named(ItemToEquipVariable) })
+                    .Wait(SwitchPatience)
+                .End()
+                .Do(new Succeed())
+            .End()
             .Do(new CommitDecision(decision))
         .End();
 
