@@ -25,8 +25,8 @@ public sealed class AdInterstitialView : Component
     public const string CloseText = "X";
 
     /// <summary>
-    /// Shorter than the level end's own wait for the ad (20 s), so the level goes on by the ordinary
-    /// dismissal and not by that fallback, with the ad still covering the result.
+    /// Shorter than the level end's own wait for the ad (<see cref="Gameplay.GameplayFlowData.DefaultInterstitialWaitLimit"/>),
+    /// so the level goes on by the ordinary dismissal and not by that fallback, with the ad still covering the result.
     /// </summary>
     public const float DefaultMaxSecondsOnScreen = 15f;
 
