@@ -43,6 +43,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Exception> _errors = new();
     private int _buildDepth;
     private int _liveObjects;
+    private int _liveComponents;
     private bool _compactBehaviours;
 
     public Runtime()
@@ -72,6 +73,8 @@ public sealed class Runtime : IDisposable
     public bool MultiTouchEnabled { get; set; } = true;
     public bool QuitRequested { get; private set; }
     public int LiveObjectCount => _liveObjects;
+    /// <summary>Components added and not yet destroyed, across every scene; a soak run watches it for leaks.</summary>
+    public int LiveComponentCount => _liveComponents;
 
     /// <summary>Exceptions thrown by components during a frame; the loop logs and keeps going.</summary>
     public event Action<Exception>? ComponentError;
@@ -323,6 +326,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        _liveComponents++;
         _behaviours.Add(c);
         c.IsPendingStart = true;
         _startQueue.Add(c);
@@ -395,6 +399,7 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Report(e); }
         c.FinishDestroy();
         c.GameObject.RemoveComponent(c);
+        _liveComponents--;
         _compactBehaviours = true;
     }
 

@@ -103,9 +103,6 @@ public sealed class RandomInputTests(ITestOutputHelper output)
                     input.SetScreenSize(screen);
                 }
 
-                // The runners' own forward drive is not in every build yet: hold their input forward as it would.
-                if (playing && frames % 30 == 0 && ServiceLocator.Resolve<Gameplay.CharactersStorage>() is { } runners)
-                    foreach (var r in runners.GetAll()) r.RawInputVector = new Vector2(0, 1);
                 var completedBefore = RaceReport.CompletedLevels;
 
                 game.Host.Frame();

@@ -11,6 +11,9 @@ namespace Tolk.Brisko.Services;
 /// Drives the local ad mediation from the game loop (its callbacks fire inside this component's
 /// update, on the main thread) and draws its interstitial: a full-screen panel over everything with a
 /// countdown that turns into a close control. Lives for the whole run, across scene loads.
+/// An ad that is still up after <see cref="MaxSecondsOnScreen"/> real seconds is closed by the view
+/// itself (through the same close as the control), so an ad that never ends and a player who never
+/// taps it cannot hold the game paused behind it for ever.
 /// </summary>
 public sealed class AdInterstitialView : Component
 {
@@ -20,6 +23,12 @@ public sealed class AdInterstitialView : Component
     public const int CanvasSortOrder = 10_000;
 
     public const string CloseText = "X";
+
+    /// <summary>
+    /// Shorter than the level end's own wait for the ad (<see cref="Gameplay.GameplayFlowData.DefaultInterstitialWaitLimit"/>),
+    /// so the level goes on by the ordinary dismissal and not by that fallback, with the ad still covering the result.
+    /// </summary>
+    public const float DefaultMaxSecondsOnScreen = 15f;
 
     private static readonly UiColor BackdropColor = new(0.04f, 0.05f, 0.08f, 0.96f);
     private static readonly UiColor CardColor = new(0.16f, 0.45f, 0.85f);
@@ -39,6 +48,7 @@ public sealed class AdInterstitialView : Component
     private bool _visible;
     private int _shownSeconds = -1;
     private bool _shownCanClose;
+    private float _maxSecondsOnScreen = DefaultMaxSecondsOnScreen;
 
     /// <summary>True while the interstitial panel is on screen.</summary>
     public bool IsVisible => _visible;
@@ -52,6 +62,19 @@ public sealed class AdInterstitialView : Component
     public Canvas Canvas => _canvas;
 
     public AdsMediation Mediation => _mediation;
+
+    /// <summary>
+    /// Real seconds an ad may stay up before the view closes it; if its close control is still
+    /// locked then, it closes as soon as the control unlocks.
+    /// </summary>
+    public float MaxSecondsOnScreen
+    {
+        get => _maxSecondsOnScreen;
+        set => _maxSecondsOnScreen = value > 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The limit must be a finite number of seconds above 0.");
+    }
+
+    /// <summary>Ads this view closed itself because they outstayed <see cref="MaxSecondsOnScreen"/>.</summary>
+    public int ClosedByLimit { get; private set; }
 
     /// <summary>
     /// Creates the view for <paramref name="mediation"/> on an object that survives scene unloads and
@@ -72,6 +95,7 @@ public sealed class AdInterstitialView : Component
     protected override void Update()
     {
         _mediation.Update(Time.UnscaledDeltaTime);
+        if (_mediation.IsShowing && _mediation.SecondsShown >= _maxSecondsOnScreen && _mediation.Close()) ClosedByLimit++;
         Refresh();
     }
 
