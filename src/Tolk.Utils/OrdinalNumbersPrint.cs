@@ -5,7 +5,17 @@ namespace Tolk.Utils;
 /// <summary>Writes places as English ordinals: 1st, 2nd, 3rd, 4th, 11th, 21st.</summary>
 public static class OrdinalNumbersPrint
 {
+    // Places change many times a race: the ones a race can have are made once.
+    private const int CachedCount = 64;
+    private static readonly string?[] Cached = new string?[CachedCount];
+
     public static string ToOrdinal(int num)
+    {
+        if (num is > 0 and < CachedCount) return Cached[num] ??= Make(num);
+        return Make(num);
+    }
+
+    private static string Make(int num)
     {
         var digits = num.ToString(CultureInfo.InvariantCulture);
         if (num <= 0)

@@ -83,6 +83,7 @@ public sealed class VaryingBarrierBreak : ObjectDetectingAbility
     private readonly ItemType? _preferredItemType;
     private float _strengthReduceSpeed = 1f;
     private PreferredItemTypeSpeedChange? _speedChange;
+    private PreferredItemTypeSpeedChange? _speedChangeCache;
 
     public VaryingBarrierBreak(ItemType? preferredItemType)
     {
@@ -110,7 +111,7 @@ public sealed class VaryingBarrierBreak : ObjectDetectingAbility
     protected override void AbilityStarted()
     {
         base.AbilityStarted();
-        _speedChange = new PreferredItemTypeSpeedChange(CharacterLocomotion, _preferredItemType, null);
+        _speedChange = PreferredItemTypeSpeedChange.Reuse(ref _speedChangeCache, CharacterLocomotion, _preferredItemType, null);
     }
 
     protected override void Update()
@@ -152,6 +153,8 @@ public sealed class VaryingBarrierBreak : ObjectDetectingAbility
 public sealed class CourseDrag : ObjectDetectingAbility
 {
     private PreferredItemTypeSpeedChange? _speedChange;
+    // The course's volumes differ in their suited item: one rule per item met.
+    private readonly List<PreferredItemTypeSpeedChange> _speedChangeCache = new(2);
     private DragVolume? _volume;
 
     public CourseDrag()
@@ -168,7 +171,7 @@ public sealed class CourseDrag : ObjectDetectingAbility
     {
         base.AbilityStarted();
         _volume = DetectedObject?.GetComponentInParent<DragVolume>();
-        _speedChange = new PreferredItemTypeSpeedChange(CharacterLocomotion, _volume?.PreferredItemType, null);
+        _speedChange = PreferredItemTypeSpeedChange.Reuse(_speedChangeCache, CharacterLocomotion, _volume?.PreferredItemType, null);
     }
 
     protected override void Update()
@@ -184,7 +187,7 @@ public sealed class CourseDrag : ObjectDetectingAbility
         {
             _speedChange?.Stop();
             _volume = volume;
-            _speedChange = new PreferredItemTypeSpeedChange(CharacterLocomotion, volume.PreferredItemType, null);
+            _speedChange = PreferredItemTypeSpeedChange.Reuse(_speedChangeCache, CharacterLocomotion, volume.PreferredItemType, null);
         }
         CharacterLocomotion.InputVector *= volume.SpeedMultiplier;
         _speedChange?.Update();

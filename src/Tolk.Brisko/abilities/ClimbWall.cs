@@ -26,6 +26,7 @@ public sealed class ClimbWall : ObjectDetectingAbility
     private Transform? _rightImpactAnchor;
     private IMessageBroker? _messageBroker;
     private PreferredItemTypeSpeedChange? _speedChange;
+    private PreferredItemTypeSpeedChange? _speedChangeCache;
     private readonly Action _onLeftImpact;
     private readonly Action _onRightImpact;
 
@@ -60,7 +61,7 @@ public sealed class ClimbWall : ObjectDetectingAbility
     {
         base.AbilityStarted();
         CharacterLocomotion.GravityAmount = 0f;
-        _speedChange = new PreferredItemTypeSpeedChange(CharacterLocomotion, _climbingAxeItemType, null);
+        _speedChange = PreferredItemTypeSpeedChange.Reuse(ref _speedChangeCache, CharacterLocomotion, _climbingAxeItemType, null);
         NamedEventHandler.RegisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallLeft, _onLeftImpact);
         NamedEventHandler.RegisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallRight, _onRightImpact);
     }

@@ -46,15 +46,42 @@ public sealed class PreferredItemTypeSpeedChange
     private readonly Inventory? _inventory;
     private readonly SpeedChangeWithId _speedChangePositive;
     private readonly SpeedChangeWithId _speedChangeNegative;
+    private readonly CharacterLocomotion _locomotion;
 
     public PreferredItemTypeSpeedChange(CharacterLocomotion locomotion, ItemType? preferredItemType, IReadOnlyList<ItemType>? regularItemTypes)
     {
         ArgumentNullException.ThrowIfNull(locomotion);
+        _locomotion = locomotion;
         _preferredItemType = preferredItemType;
         _regularItemTypes = regularItemTypes;
         _inventory = locomotion.GetComponent<Inventory>();
         _speedChangePositive = SpeedChangeWithId.Find(locomotion, BriskoAbilityIndices.SpeedChangePositive);
         _speedChangeNegative = SpeedChangeWithId.Find(locomotion, BriskoAbilityIndices.SpeedChangeNegative);
+    }
+
+    /// <summary>
+    /// The rule for these arguments: the one in <paramref name="cache"/> when it was made for the same,
+    /// else a new one left there. Abilities start over and over in a race; the rule holds nothing but
+    /// what it was made from, so one per ability is enough.
+    /// </summary>
+    public static PreferredItemTypeSpeedChange Reuse(ref PreferredItemTypeSpeedChange? cache, CharacterLocomotion locomotion, ItemType? preferredItemType, IReadOnlyList<ItemType>? regularItemTypes)
+    {
+        if (cache is null || cache._locomotion != locomotion || cache._preferredItemType != preferredItemType || cache._regularItemTypes != regularItemTypes)
+            cache = new PreferredItemTypeSpeedChange(locomotion, preferredItemType, regularItemTypes);
+        return cache;
+    }
+
+    /// <summary>As <see cref="Reuse(ref PreferredItemTypeSpeedChange?, CharacterLocomotion, ItemType?, IReadOnlyList{ItemType}?)"/>, keeping one rule per set of arguments met so far.</summary>
+    public static PreferredItemTypeSpeedChange Reuse(List<PreferredItemTypeSpeedChange> cache, CharacterLocomotion locomotion, ItemType? preferredItemType, IReadOnlyList<ItemType>? regularItemTypes)
+    {
+        for (var i = 0; i < cache.Count; i++)
+        {
+            var c = cache[i];
+            if (c._locomotion == locomotion && c._preferredItemType == preferredItemType && c._regularItemTypes == regularItemTypes) return c;
+        }
+        var made = new PreferredItemTypeSpeedChange(locomotion, preferredItemType, regularItemTypes);
+        cache.Add(made);
+        return made;
     }
 
     public SpeedChangeWithId Positive => _speedChangePositive;
@@ -122,6 +149,7 @@ public sealed class RegularRunSpeedChange : Ability
     private readonly List<ItemType> _regularItemTypes = new();
     private readonly List<Ability> _pausingAbilities = new();
     private PreferredItemTypeSpeedChange? _speedChange;
+    private PreferredItemTypeSpeedChange? _speedChangeCache;
 
     public RegularRunSpeedChange()
     {
@@ -152,7 +180,7 @@ public sealed class RegularRunSpeedChange : Ability
             if (BriskoAbilityIndices.IsEventual(locomotion.Abilities[i].Index)) _pausingAbilities.Add(locomotion.Abilities[i]);
         for (var i = 0; i < locomotion.ItemAbilities.Count; i++)
             if (BriskoAbilityIndices.IsEventual(locomotion.ItemAbilities[i].Index)) _pausingAbilities.Add(locomotion.ItemAbilities[i]);
-        _speedChange = new PreferredItemTypeSpeedChange(locomotion, null, _regularItemTypes);
+        _speedChange = PreferredItemTypeSpeedChange.Reuse(ref _speedChangeCache, locomotion, null, _regularItemTypes);
     }
 
     protected override void Update()

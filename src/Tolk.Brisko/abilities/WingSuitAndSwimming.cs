@@ -112,6 +112,7 @@ public sealed class Swimming : ObjectDetectingAbility
     private readonly ItemType _suitItemType;
     private float _baseSpeedMultiplier = 1f;
     private PreferredItemTypeSpeedChange? _speedChange;
+    private PreferredItemTypeSpeedChange? _speedChangeCache;
 
     public Swimming(ItemType suitItemType)
     {
@@ -129,7 +130,7 @@ public sealed class Swimming : ObjectDetectingAbility
     protected override void AbilityStarted()
     {
         base.AbilityStarted();
-        _speedChange = new PreferredItemTypeSpeedChange(CharacterLocomotion, _suitItemType, null);
+        _speedChange = PreferredItemTypeSpeedChange.Reuse(ref _speedChangeCache, CharacterLocomotion, _suitItemType, null);
     }
 
     protected override void Update()

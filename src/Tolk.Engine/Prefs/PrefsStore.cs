@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -20,6 +21,8 @@ public sealed class PrefsStore
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly TimeProvider _time;
     private bool _dirty;
+    private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private Utf8JsonWriter? _writer;
 
     public PrefsStore(string dataFolder, TimeProvider? timeProvider = null)
     {
@@ -92,18 +95,25 @@ public sealed class PrefsStore
     {
         try
         {
-            Directory.CreateDirectory(DataFolderPath);
-            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                {
-                    writer.WriteStartObject();
-                    foreach (var pair in _values)
-                        writer.WriteNumber(pair.Key, pair.Value);
-                    writer.WriteEndObject();
-                }
+            // Coins are stored the moment they are collected, mid-race: the JSON goes into a reused
+            // buffer and straight to a file handle, so a save allocates next to nothing.
+            _buffer.ResetWrittenCount();
+            if (_writer is null) _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+            else _writer.Reset(_buffer);
+            _writer.WriteStartObject();
+            foreach (var pair in _values)
+                _writer.WriteNumber(pair.Key, pair.Value);
+            _writer.WriteEndObject();
+            _writer.Flush();
 
-                stream.Flush(flushToDisk: true);
+            try
+            {
+                WriteTemp(_buffer.WrittenSpan);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                Directory.CreateDirectory(DataFolderPath);
+                WriteTemp(_buffer.WrittenSpan);
             }
 
             File.Move(TempFilePath, FilePath, overwrite: true);
@@ -116,6 +126,13 @@ public sealed class PrefsStore
             SaveProblem = $"{FileName} could not be saved: {ex.Message}";
             return false;
         }
+    }
+
+    private void WriteTemp(ReadOnlySpan<byte> bytes)
+    {
+        using var handle = File.OpenHandle(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(handle, bytes, 0);
+        RandomAccess.FlushToDisk(handle);
     }
 
     private void Load()

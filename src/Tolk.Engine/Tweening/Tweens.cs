@@ -131,8 +131,9 @@ public sealed class ValueTween<T> : Tween
 /// <summary>Intervals, callbacks and tweens in order; joined tweens run alongside the previous one.</summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<(float start, Tween tween)> _items = new();
-    private readonly List<(float at, Action action)> _callbacks = new();
+    // Made on first use: most sequences are only callbacks and waits, and a pickup makes one mid-race.
+    private List<(float start, Tween tween)>? _items;
+    private List<(float at, Action action)>? _callbacks;
     private float _lastStart;
     private float _cursor;
     private int _nextCallback;
@@ -141,7 +142,7 @@ public sealed class Sequence : Tween
     {
         Adopt(tween);
         _lastStart = _cursor;
-        _items.Add((_cursor, tween));
+        (_items ??= new(2)).Add((_cursor, tween));
         _cursor += tween.Duration;
         Duration = MathF.Max(Duration, _cursor);
         return this;
@@ -150,7 +151,7 @@ public sealed class Sequence : Tween
     public Sequence Join(Tween tween)
     {
         Adopt(tween);
-        _items.Add((_lastStart, tween));
+        (_items ??= new(2)).Add((_lastStart, tween));
         Duration = MathF.Max(Duration, _lastStart + tween.Duration);
         return this;
     }
@@ -165,7 +166,7 @@ public sealed class Sequence : Tween
 
     public Sequence AppendCallback(Action action)
     {
-        _callbacks.Add((_cursor, action));
+        (_callbacks ??= new(2)).Add((_cursor, action));
         return this;
     }
 
@@ -177,8 +178,10 @@ public sealed class Sequence : Tween
 
     internal override void Apply(float t, bool reachedEnd)
     {
-        foreach (var (start, tween) in _items)
-            if (t >= start) tween.Apply(MathF.Min(t - start, tween.Duration), t - start >= tween.Duration);
+        if (_items is not null)
+            foreach (var (start, tween) in _items)
+                if (t >= start) tween.Apply(MathF.Min(t - start, tween.Duration), t - start >= tween.Duration);
+        if (_callbacks is null) return;
         while (_nextCallback < _callbacks.Count && (_callbacks[_nextCallback].at <= t || reachedEnd))
         {
             var cb = _callbacks[_nextCallback++].action;

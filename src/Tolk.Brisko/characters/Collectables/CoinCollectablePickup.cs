@@ -17,6 +17,15 @@ public sealed class CoinCollectablePickup : CollectablePickupBase
     private float _collectAnimationLength = 0.5f;
     private Animator? _animator;
     private CurrencyService? _currency;
+    // Made with the coin, so a pickup mid-race does not make them.
+    private readonly Action _fireCollect;
+    private readonly Action _pay;
+
+    public CoinCollectablePickup()
+    {
+        _fireCollect = FireCollect;
+        _pay = Pay;
+    }
 
     public float CollectAnimationLength { get => _collectAnimationLength; set => _collectAnimationLength = value; }
 
@@ -33,9 +42,9 @@ public sealed class CoinCollectablePickup : CollectablePickupBase
         GameObject.SetActive(true);
         Enabled = false;
         Tweens.Sequence(GameObject)
-            .AppendCallback(FireCollect)
+            .AppendCallback(_fireCollect)
             .AppendInterval(_collectAnimationLength)
-            .AppendCallback(Pay);
+            .AppendCallback(_pay);
     }
 
     private void FireCollect() => _animator?.SetTrigger(Collect);
