@@ -63,9 +63,10 @@ public sealed class HookCrosshair : Component
         SetActiveChildren(true);
         // Back to the default state: the appear animation plays again from its start.
         _animator?.Rebind();
-        var anchor = AnchorOf(message.Trigger).Position;
-        var character = message.CoalitionTag.Transform.Position;
-        _worldPosition = new Vector3(anchor.X, anchor.Y, character.Z);
+        // The anchor itself, not a point at the runner's depth: the race camera looks along the course,
+        // so depth is the course direction and a point moved to the runner's depth would sit far above
+        // and beside the anchor on screen.
+        _worldPosition = AnchorOf(message.Trigger).Position;
         UpdatePosition();
     }
 
