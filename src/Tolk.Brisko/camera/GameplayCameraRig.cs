@@ -100,9 +100,10 @@ public sealed class GameplayCameraRig : Component
 
             Effects = root.AddComponent<CameraEffects>();
             Effects.Locomotion = player;
-            Effects.ShakeAbilityUse = Shake(root, "ShakeAbilityUse", 0.08f, 18f, 0.18f);
-            Effects.ShakePlayerBump = Shake(root, "ShakePlayerBump", 0.35f, 10f, 0.45f);
-            Effects.ShakeClimbingAxeHit = Shake(root, "ShakeClimbingAxeHit", 0.14f, 16f, 0.22f);
+            // Each its own way: a shot kicks back along the view, a bump thuds down, an axe hit knocks sideways.
+            Effects.ShakeAbilityUse = Shake(root, "ShakeAbilityUse", -Vector3.UnitZ, 0.1f, 18f, 0.18f);
+            Effects.ShakePlayerBump = Shake(root, "ShakePlayerBump", -Vector3.UnitY, 0.35f, 10f, 0.45f);
+            Effects.ShakeClimbingAxeHit = Shake(root, "ShakeClimbingAxeHit", Vector3.UnitX, 0.14f, 16f, 0.22f);
 
             var wind = Wind!;
             wind.PlayerLocomotion = player;
@@ -123,9 +124,10 @@ public sealed class GameplayCameraRig : Component
         camera.FieldOfView = 60f;
     }
 
-    private static ImpulseSource Shake(GameObject parent, string name, float amplitude, float frequency, float duration)
+    private static ImpulseSource Shake(GameObject parent, string name, Vector3 direction, float amplitude, float frequency, float duration)
     {
         var source = new GameObject(name, parent.Transform).AddComponent<ImpulseSource>();
+        source.DefaultVelocity = direction;
         source.Amplitude = amplitude;
         source.Frequency = frequency;
         source.Duration = duration;
