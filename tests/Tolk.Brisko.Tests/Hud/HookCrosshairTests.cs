@@ -145,3 +145,47 @@ public sealed class HookCrosshairTests : IDisposable
         public Transform HookAnchor => Anchor;
     }
 }
+
+/// <summary>The crosshair over a real hook volume, entered by a runner from the character template.</summary>
+public sealed class HookCrosshairOnAHookVolumeTests : IDisposable
+{
+    private readonly Abilities.RunnerScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void ThePlayersRunIntoAHookVolumeMarksItsAnchorOnScreenInTheFrameTheChaseCameraMoved()
+    {
+        _scene.Floor(-5f, 10f);
+        _scene.Floor(30f, 80f);
+        var trigger = _scene.HookVolume(anchor: new Vector3(1.5f, 8f, 14f));
+        var runner = _scene.Runner(new Vector3(1.5f, 0.05f, 0f));
+        Abilities.RunnerScene.Hold(runner, Brisko.Characters.BriskoItemTypes.Hook);
+
+        var camera = new GameObject("MainCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var chase = new GameObject("Chase").AddComponent<VirtualCamera>();
+        chase.Follow = chase.LookAt = runner.Locomotion.Transform;
+        chase.FollowOffset = new Vector3(0, 4.4f, -7.8f);
+        chase.LookAtOffset = new Vector3(0, 1f, 7f);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var crosshair = new GameObject("Crosshair", canvas.Transform);
+        var rect = crosshair.AddComponent<RectTransform>();
+        new GameObject("Mark", crosshair.Transform).AddComponent<RectTransform>();
+        var component = crosshair.AddComponent<HookCrosshair>();
+        component.Canvas = canvas;
+
+        var entered = _scene.Collect<HookTriggerMessage>();
+        Assert.True(_scene.RunUntil(() => entered.Count > 0, 3f));
+        Assert.Same(trigger, entered[0].Trigger);
+        Assert.Equal(trigger.HookAnchor.Position, component.WorldPosition);
+        // The runner runs on and is pulled up to the handle; the camera follows and the mark stays on.
+        for (var i = 0; i < 20; i++)
+        {
+            _scene.Frames(1);
+            var anchor = camera.WorldToScreenPoint(trigger.HookAnchor.Position);
+            var mark = rect.GetScreenRect().Center;
+            Assert.True(Vector2.Distance(new Vector2(anchor.X, anchor.Y), mark) < 0.1f, $"frame {i}: anchor at {anchor}, mark at {mark}");
+        }
+        _scene.AssertNoErrors();
+    }
+}

@@ -18,7 +18,7 @@ public interface IHookAnchorSource
 }
 
 /// <summary>Marks on screen the hook anchor the player's runner can swing on, while it is in that zone.</summary>
-public sealed class HookCrosshair : Component
+public sealed class HookCrosshair : Component, IScreenFollower
 {
     public const string HideTrigger = "Hide";
 
@@ -55,8 +55,12 @@ public sealed class HookCrosshair : Component
             .AddTo(this);
     }
 
-    // After the cameras of the frame have moved, so the mark sits on the anchor as drawn.
-    protected override void LateUpdate() => UpdatePosition();
+    // Every frame, after the cameras of the frame have moved, so the mark sits on the anchor as drawn.
+    protected override void OnEnable() => ScreenFollowers.For(GameObject.Runtime).Add(this);
+
+    protected override void OnDisable() => ScreenFollowers.For(GameObject.Runtime).Remove(this);
+
+    void IScreenFollower.UpdatePosition() => UpdatePosition();
 
     private void OnPlayerHookTriggerEnter(HookTriggerMessage message)
     {
