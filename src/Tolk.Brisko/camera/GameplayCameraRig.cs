@@ -23,8 +23,8 @@ public sealed class GameplayCameraRig : Component
 {
     public static readonly Vector3 ChaseOffset = new(0f, 4.2f, -7.5f);
     public static readonly Vector3 ChaseLookAhead = new(0f, 1.2f, 6f);
-    public static readonly Vector3 BossOffset = new(7f, 3.5f, -3f);
-    public static readonly Vector3 BossLookAhead = new(0f, 1.2f, 5f);
+    public static readonly Vector3 BossOffset = new(2.4f, 2.9f, -6f);
+    public static readonly Vector3 BossLookAhead = new(-0.6f, 1.5f, 9f);
 
     /// <summary>Above the race camera's priority (10 by default), so the boss camera takes over once enabled.</summary>
     public const int BossCameraPriority = 20;
