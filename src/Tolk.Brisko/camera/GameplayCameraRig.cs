@@ -14,10 +14,10 @@ using ParticleSystem = Tolk.Engine.Particles.ParticleSystem;
 namespace Tolk.Brisko.Effects;
 
 /// <summary>
-/// The camera effects of the gameplay scene, made once the player's runner is ready: the boss-fight
-/// camera and its activator, the shakes (felt by whichever live virtual camera has an impulse
-/// listener) and the wind around the runner. On request it also brings its own main camera and
-/// chase camera, for scenes that have none.
+/// The camera effects of the gameplay scene: the wind around the player's runner, and, made once that
+/// runner is ready, the boss-fight camera (live at the end of a boss level's course) with its
+/// activator and the shakes (felt by whichever live virtual camera has an impulse listener). On
+/// request it also brings its own main camera and chase camera, for scenes that have none.
 /// </summary>
 public sealed class GameplayCameraRig : Component
 {
