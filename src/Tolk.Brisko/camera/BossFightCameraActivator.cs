@@ -5,7 +5,10 @@ using Tolk.Engine.Cameras;
 
 namespace Tolk.Brisko.Effects;
 
-/// <summary>Switches the boss-fight camera on once the player's progress reaches the end of the course.</summary>
+/// <summary>
+/// Switches the boss-fight camera on once the player's progress reaches the end of the course, on a
+/// level with a boss. On a plain level the race camera stays on the runner through its celebration.
+/// </summary>
 public sealed class BossFightCameraActivator : Component
 {
     private VirtualCamera? _virtualCamera;
@@ -35,7 +38,8 @@ public sealed class BossFightCameraActivator : Component
             .Take(1)
             .Subscribe(this, static (_, self) =>
             {
-                if (self._virtualCamera is not null) self._virtualCamera.Enabled = true;
+                // Asked at the end of the course: by then the level has registered its boss, if it has one.
+                if (self._virtualCamera is not null && ServiceLocator.Resolve<IBossState>() is not null) self._virtualCamera.Enabled = true;
             })
             .AddTo(this);
     }

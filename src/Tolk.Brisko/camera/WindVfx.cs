@@ -1,8 +1,9 @@
 using R3;
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
-using Tolk.Engine.Rendering;
+using Tolk.Engine.Particles;
 using Tolk.Kit;
 
 namespace Tolk.Brisko.Effects;
@@ -26,16 +27,26 @@ public sealed class WindVfx : Component
         set => _playerLoco = value;
     }
 
+    /// <summary>The wind while running; may be set after the component started (a runner made later).</summary>
     public ParticleSystem? SlowWind
     {
         get => _slowWindPs;
-        set => _slowWindPs = value;
+        set
+        {
+            _slowWindPs = value;
+            if (_allPs.Length == 2) _allPs[0] = value;
+        }
     }
 
+    /// <summary>The wind while gliding; may be set after the component started.</summary>
     public ParticleSystem? FastWind
     {
         get => _fastWindPs;
-        set => _fastWindPs = value;
+        set
+        {
+            _fastWindPs = value;
+            if (_allPs.Length == 2) _allPs[1] = value;
+        }
     }
 
     public float MinimumForwardSpeed
@@ -45,10 +56,10 @@ public sealed class WindVfx : Component
     }
 
     /// <summary>
-    /// Whether a runner's wingsuit glide is active. Nothing glides until the wingsuit ability sets
-    /// this (to a check of its own ability type on the runner's locomotion).
+    /// Whether the player's <see cref="WingSuit"/> is active: from leaving the ground until landing, so a
+    /// glide, or a fall without the suit in hand, which rushes just as fast.
     /// </summary>
-    public static Func<CharacterLocomotion, bool> IsWingSuitActive { get; set; } = static _ => false;
+    public bool IsWingSuitActive => _playerLoco is { IsDestroyed: false } loco && loco.IsAbilityTypeActive<WingSuit>();
 
     /// <summary>True from a level start until its completion.</summary>
     public bool IsRunning => _running;
@@ -80,7 +91,7 @@ public sealed class WindVfx : Component
     private ParticleSystem? Choose(CharacterLocomotion loco)
     {
         if (MathF.Abs(loco.LocalVelocity.Z) < _minimumForwardSpeed) return null;
-        return IsWingSuitActive(loco) ? _fastWindPs : _slowWindPs;
+        return loco.IsAbilityTypeActive<WingSuit>() ? _fastWindPs : _slowWindPs;
     }
 
     private void OnLevelCompleted()

@@ -76,12 +76,14 @@ public sealed class HookCrosshairTests : IDisposable
     }
 
     [Fact]
-    public void ThePlayersEnterMarksTheAnchorAtTheCharactersDepth()
+    public void ThePlayersEnterMarksTheAnchorItselfNotAPointAtTheRunnersDepth()
     {
+        // The camera looks along the course: the runner's depth would put the mark well above the anchor.
         Send(_player, Zone(new Vector3(3, 8, 5)), HookTriggerMessageType.Enter);
         Assert.True(ChildrenActive());
-        Assert.Equal(new Vector3(3, 8, 2), _crosshair.WorldPosition);
-        var expected = Expected(new Vector3(3, 8, 2));
+        Assert.Equal(new Vector3(3, 8, 5), _crosshair.WorldPosition);
+        Assert.True(MathF.Abs(Expected(new Vector3(3, 8, 2)).Y - Expected(new Vector3(3, 8, 5)).Y) > 20f);
+        var expected = Expected(new Vector3(3, 8, 5));
         Assert.Equal(expected.X, OnScreen().X, 1);
         Assert.Equal(expected.Y, OnScreen().Y, 1);
     }
@@ -95,7 +97,7 @@ public sealed class HookCrosshairTests : IDisposable
         _player.Transform.Position += new Vector3(0, 0, 6);
         _camera.Transform.Position += new Vector3(0, 1, 3);
         _hud.Host.Frame();
-        var expected = Expected(new Vector3(3, 8, 2));
+        var expected = Expected(new Vector3(3, 8, 5));
         Assert.Equal(expected.X, OnScreen().X, 1);
         Assert.Equal(expected.Y, OnScreen().Y, 1);
         // Hiding is the animation's work: the visuals stay active.
@@ -115,12 +117,12 @@ public sealed class HookCrosshairTests : IDisposable
         Send(_player, b, HookTriggerMessageType.Enter);
         Assert.True(_animator.GetCurrentStateInfo(0).IsName("Appear"));
         Assert.Equal(0f, _animator.GetCurrentStateInfo(0).NormalizedTime);
-        Assert.Equal(new Vector3(-6, 9, 2), _crosshair.WorldPosition);
+        Assert.Equal(new Vector3(-6, 9, 30), _crosshair.WorldPosition);
 
         Send(_player, a, HookTriggerMessageType.Exit);
         _hud.Host.Frame();
         Assert.True(_animator.GetCurrentStateInfo(0).IsName("Hidden"));
-        Assert.Equal(new Vector3(-6, 9, 2), _crosshair.WorldPosition);
+        Assert.Equal(new Vector3(-6, 9, 30), _crosshair.WorldPosition);
     }
 
     [Fact]
@@ -141,5 +143,49 @@ public sealed class HookCrosshairTests : IDisposable
         public Transform Anchor = null!;
 
         public Transform HookAnchor => Anchor;
+    }
+}
+
+/// <summary>The crosshair over a real hook volume, entered by a runner from the character template.</summary>
+public sealed class HookCrosshairOnAHookVolumeTests : IDisposable
+{
+    private readonly Abilities.RunnerScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void ThePlayersRunIntoAHookVolumeMarksItsAnchorOnScreenInTheFrameTheChaseCameraMoved()
+    {
+        _scene.Floor(-5f, 10f);
+        _scene.Floor(30f, 80f);
+        var trigger = _scene.HookVolume(anchor: new Vector3(1.5f, 8f, 14f));
+        var runner = _scene.Runner(new Vector3(1.5f, 0.05f, 0f));
+        Abilities.RunnerScene.Hold(runner, Brisko.Characters.BriskoItemTypes.Hook);
+
+        var camera = new GameObject("MainCamera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var chase = new GameObject("Chase").AddComponent<VirtualCamera>();
+        chase.Follow = chase.LookAt = runner.Locomotion.Transform;
+        chase.FollowOffset = new Vector3(0, 4.4f, -7.8f);
+        chase.LookAtOffset = new Vector3(0, 1f, 7f);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var crosshair = new GameObject("Crosshair", canvas.Transform);
+        var rect = crosshair.AddComponent<RectTransform>();
+        new GameObject("Mark", crosshair.Transform).AddComponent<RectTransform>();
+        var component = crosshair.AddComponent<HookCrosshair>();
+        component.Canvas = canvas;
+
+        var entered = _scene.Collect<HookTriggerMessage>();
+        Assert.True(_scene.RunUntil(() => entered.Count > 0, 3f));
+        Assert.Same(trigger, entered[0].Trigger);
+        Assert.Equal(trigger.HookAnchor.Position, component.WorldPosition);
+        // The runner runs on and is pulled up to the handle; the camera follows and the mark stays on.
+        for (var i = 0; i < 20; i++)
+        {
+            _scene.Frames(1);
+            var anchor = camera.WorldToScreenPoint(trigger.HookAnchor.Position);
+            var mark = rect.GetScreenRect().Center;
+            Assert.True(Vector2.Distance(new Vector2(anchor.X, anchor.Y), mark) < 0.1f, $"frame {i}: anchor at {anchor}, mark at {mark}");
+        }
+        _scene.AssertNoErrors();
     }
 }

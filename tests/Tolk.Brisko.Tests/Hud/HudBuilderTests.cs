@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Ui;
@@ -76,9 +77,10 @@ public sealed class HudBuilderTests
         var player = scene.Runner("Player", Coalition.Player, Vector3.Zero, new Color4(200, 40, 40));
         for (var i = 0; i < 4; i++) scene.Runner($"Bot{i}", Coalition.Bot, new Vector3(i, 0, i), new Color4(40, 40, 200));
         HudBuilder.Build(new GameObject("GameplayUi"));
-        var wind = new GameObject("Wind", player.Transform).AddComponent<ParticleSystem>();
-        wind.EmitterSize = new Vector3(4, 2, 2);
-        wind.Play();
+        var slow = GameplayCameraRig.WindStreaks(player.Transform, GameplayCameraRig.SlowWindLook);
+        var fast = GameplayCameraRig.WindStreaks(player.Transform, GameplayCameraRig.FastWindLook);
+        slow.Play();
+        fast.Play();
         var zone = new GameObject("Zone").AddComponent<HookZoneStub>();
         scene.Host.Frames(5);
         scene.Broker.Publish(new HookTriggerMessage(player, zone, HookTriggerMessageType.Enter));
@@ -92,7 +94,7 @@ public sealed class HudBuilderTests
             scene.Host.Frame();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(wind.ParticleCount > 0);
+        Assert.True(slow.ParticleCount > 5 && fast.ParticleCount > 20);
         Assert.Empty(scene.Host.Runtime.TakeErrors());
     }
 

@@ -18,7 +18,7 @@ public interface IHookAnchorSource
 }
 
 /// <summary>Marks on screen the hook anchor the player's runner can swing on, while it is in that zone.</summary>
-public sealed class HookCrosshair : Component
+public sealed class HookCrosshair : Component, IScreenFollower
 {
     public const string HideTrigger = "Hide";
 
@@ -55,17 +55,22 @@ public sealed class HookCrosshair : Component
             .AddTo(this);
     }
 
-    // After the cameras of the frame have moved, so the mark sits on the anchor as drawn.
-    protected override void LateUpdate() => UpdatePosition();
+    // Every frame, after the cameras of the frame have moved, so the mark sits on the anchor as drawn.
+    protected override void OnEnable() => ScreenFollowers.For(GameObject.Runtime).Add(this);
+
+    protected override void OnDisable() => ScreenFollowers.For(GameObject.Runtime).Remove(this);
+
+    void IScreenFollower.UpdatePosition() => UpdatePosition();
 
     private void OnPlayerHookTriggerEnter(HookTriggerMessage message)
     {
         SetActiveChildren(true);
         // Back to the default state: the appear animation plays again from its start.
         _animator?.Rebind();
-        var anchor = AnchorOf(message.Trigger).Position;
-        var character = message.CoalitionTag.Transform.Position;
-        _worldPosition = new Vector3(anchor.X, anchor.Y, character.Z);
+        // The anchor itself, not a point at the runner's depth: the race camera looks along the course,
+        // so depth is the course direction and a point moved to the runner's depth would sit far above
+        // and beside the anchor on screen.
+        _worldPosition = AnchorOf(message.Trigger).Position;
         UpdatePosition();
     }
 

@@ -9,7 +9,7 @@ using Tolk.Engine.UI;
 namespace Tolk.Brisko.Ui;
 
 /// <summary>A name tag floating over one runner, in the runner's colour.</summary>
-public sealed class PlayerHeadPanel : Component
+public sealed class PlayerHeadPanel : Component, IScreenFollower
 {
     /// <summary>The material colour a runner's tag takes: the tint of its body's material.</summary>
     public const string ColorMultiplyProperty = "_ColorMultiply";
@@ -50,7 +50,12 @@ public sealed class PlayerHeadPanel : Component
         Place();
     }
 
-    protected override void LateUpdate() => Place();
+    // Every frame, once the cameras of the frame have moved, so the tag does not trail its runner.
+    protected override void OnEnable() => ScreenFollowers.For(GameObject.Runtime).Add(this);
+
+    protected override void OnDisable() => ScreenFollowers.For(GameObject.Runtime).Remove(this);
+
+    void IScreenFollower.UpdatePosition() => Place();
 
     private void Place()
     {

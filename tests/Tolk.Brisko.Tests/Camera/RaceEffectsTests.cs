@@ -1,0 +1,134 @@
+using System.Numerics;
+using R3;
+using Tolk.Brisko.Effects;
+using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Messages;
+using Tolk.Brisko.Shell;
+using Tolk.Engine;
+using Tolk.Engine.Cameras;
+using Tolk.Engine.Hosting;
+using Tolk.Engine.Messaging;
+using Tolk.Engine.UI;
+using Tolk.Kit;
+using Tolk.Kit.Abilities;
+using Tolk.Utils;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Effects;
+
+/// <summary>The camera effects in whole races of the shipped levels, played headless.</summary>
+public sealed class RaceEffectsTests
+{
+    public enum Kind { Use, Bump, Axe }
+
+    private const double Frame = 1.0 / 60.0;
+
+    // The rig's sources shake along their own axes: shots back along the view, bumps down, axe hits sideways.
+    private static Kind KindOf(int axis) => axis switch { 2 => Kind.Use, 1 => Kind.Bump, _ => Kind.Axe };
+
+    private static int AxisOf(Kind kind) => kind switch { Kind.Use => 2, Kind.Bump => 1, _ => 0 };
+
+    private static double DelayOf(Kind kind) => kind == Kind.Use ? CameraEffects.AbilityUseShakeDelaySeconds : 0.0;
+
+    /// <summary>
+    /// Plays one whole race and checks that every shot, bump and axe hit of the player shook the camera
+    /// along its own axis when it should, and that nothing else did (bots hit and shoot too).
+    /// </summary>
+    [Theory]
+    [InlineData(2, true, new[] { Kind.Use, Kind.Axe })] // the pilot climbs with the axe and shoots the enemies
+    [InlineData(0, false, new[] { Kind.Bump })]          // bare hands run into the enemies
+    public void ThePlayersShotsBumpsAndAxeHitsShakeTheCameraInARealRace(int levelIndex, bool autoplay, Kind[] expected)
+    {
+        using var game = new RaceGame(levelIndex, autoplay);
+        var player = game.Rig.Player!;
+        var broker = ServiceLocator.Get<IMessageBroker>();
+        var events = new List<(double At, Kind Kind)>();
+        player.ItemAbilityActiveChanged += (ability, active) =>
+        {
+            if (active && ability is ItemUse) events.Add((game.Now, Kind.Use));
+        };
+        broker.Receive<BumpRequest>().Subscribe(m =>
+        {
+            if (m.CoalitionTag.Coalition == Coalition.Player) events.Add((game.Now, Kind.Bump));
+        });
+        broker.Receive<ClimbingAxeHitMessage>().Subscribe(m =>
+        {
+            if (m.Locomotion == player) events.Add((game.Now, Kind.Axe));
+        });
+        var completed = false;
+        broker.Receive<LevelCompletedMessage>().Subscribe(_ => completed = true);
+        if (!autoplay) game.Tap("LevelStartPanel");
+
+        var brain = CameraBrain.For(game.Host.Runtime);
+        var shakes = new List<(double At, Vector3 Offset)>();
+        for (var i = 0; i < 60 * 60 && !completed; i++)
+        {
+            game.Host.Frame();
+            if (brain.ShakeOffset != Vector3.Zero) shakes.Add((game.Now, brain.ShakeOffset));
+        }
+        Assert.True(completed, "the race ends");
+        game.ThrowIfErrors();
+
+        foreach (var kind in expected) Assert.Contains(events, e => e.Kind == kind);
+        foreach (var (at, kind) in events)
+        {
+            var from = at + DelayOf(kind);
+            var axis = AxisOf(kind);
+            Assert.True(shakes.Exists(s => s.At > from && s.At <= from + 4 * Frame && MathF.Abs(s.Offset[axis]) > 1e-6f),
+                $"{kind} at {at:0.00} s shook nothing");
+        }
+        foreach (var (at, offset) in shakes)
+        {
+            for (var axis = 0; axis < 3; axis++)
+            {
+                if (MathF.Abs(offset[axis]) <= 1e-6f) continue;
+                var kind = KindOf(axis);
+                Assert.True(events.Exists(e => e.Kind == kind && at > e.At + DelayOf(kind) && at <= e.At + DelayOf(kind) + 0.5),
+                    $"a shake along axis {axis} at {at:0.00} s follows no {kind} of the player");
+            }
+        }
+    }
+
+    private sealed class RaceGame : IDisposable
+    {
+        private readonly string _data;
+
+        public RaceGame(int levelIndex, bool autoplay)
+        {
+            _data = Path.Combine(Path.GetTempPath(), "brisko-tests", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_data);
+            File.WriteAllText(Path.Combine(_data, "prefs.json"), $"{{\"level_index\": {levelIndex}}}");
+            Host = new HeadlessHost(1f / 60f, 3);
+            GlobalRandom.Generator = Host.Runtime.Random;
+            BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = _data, Autoplay = autoplay, AdsEnabled = false, Seed = 3 }, Host.Assistant);
+            GameplayCameraRig? rig = null;
+            Host.RunUntil(() => (rig = GameObject.Find("CameraRig")?.GetComponent<GameplayCameraRig>()) is { Player: not null }
+                && GameObject.Find("LevelStartPanel") is not null, 10f);
+            Rig = rig ?? throw new InvalidOperationException("No camera rig bound to a player.");
+        }
+
+        public HeadlessHost Host { get; }
+        public GameplayCameraRig Rig { get; }
+        public double Now => Host.Runtime.Time.Time;
+
+        public void ThrowIfErrors()
+        {
+            var errors = Host.Runtime.TakeErrors();
+            if (errors.Count > 0) throw new AggregateException("The game reported errors", errors);
+        }
+
+        public void Tap(string objectName)
+        {
+            var rect = GameObject.Find(objectName)?.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{objectName} is not on screen");
+            var r = rect.GetScreenRect();
+            Host.Input.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            Host.Frames(2);
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        }
+    }
+}
