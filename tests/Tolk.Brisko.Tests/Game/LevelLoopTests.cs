@@ -60,8 +60,10 @@ public sealed class LevelLoopTests
         Assert.Equal(1f, Time.TimeScale);
         game.RunUntil(() => GameObject.Find("ContinueButton") is not null, 3f, "continue button");
         game.Host.Seconds(1f);
-        var board = FindIn<FinishLeaderboard>(game.Scenes.GetSceneByName(BriskoScenes.Result)!);
-        Assert.Equal(characters.GetAll().Count, board!.InstantiatedCells.Count);
+        // The first level of the shipped catalogue is a tutorial: its result is the tutorial card, without a leaderboard.
+        Assert.NotNull(ServiceLocator.Resolve<TutorialLevelMark>());
+        Assert.True(GameObject.Find("TutorialResult")?.ActiveInHierarchy, "the tutorial result is shown");
+        Assert.Null(FindIn<FinishLeaderboard>(game.Scenes.GetSceneByName(BriskoScenes.Result)!));
         var coinsBefore = game.Service<CurrencyService>().Coins.Value;
         var income = ServiceLocator.Get<ILevelIncome>().GetIncome(player);
 

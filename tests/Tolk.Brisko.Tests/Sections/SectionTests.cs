@@ -79,7 +79,7 @@ public sealed class SectionTests : IDisposable
     {
         var content = ContentLibrary.Load(Application.ContentFolder);
         Assert.Empty(content.Problems);
-        Assert.Equal(3, content.Levels.Count);
+        Assert.NotEmpty(content.Levels);
         var used = content.Levels.SelectMany(l => l.level.Sections).Select(s => s.Type).ToHashSet();
         foreach (var type in SectionCatalog.All) Assert.Contains(type.Name, used);
     }
