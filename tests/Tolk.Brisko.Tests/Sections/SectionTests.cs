@@ -237,4 +237,17 @@ public sealed class SectionTests : IDisposable
         Assert.Equal(Key.None, CoursePilot.KeyFor("hook", items));
         Assert.Equal(Key.None, CoursePilot.KeyFor(null, items));
     }
+
+    [Theory]
+    [InlineData(Key.None, Key.Digit2, Key.Digit2)]
+    [InlineData(Key.Digit2, Key.Digit2, Key.Digit2)]
+    [InlineData(Key.Digit2, Key.None, Key.None)]
+    // From one item straight to another: a frame with empty hands first, then the new key.
+    [InlineData(Key.Digit3, Key.Digit1, Key.None)]
+    [InlineData(Key.Digit1, Key.Digit3, Key.None)]
+    public void ThePilotLetsGoOfOneKeyBeforeItPressesTheNext(Key held, Key wanted, Key pressed)
+    {
+        Assert.Equal(pressed, CoursePilot.Step(held, wanted));
+        Assert.Equal(wanted, CoursePilot.Step(pressed, wanted));
+    }
 }
