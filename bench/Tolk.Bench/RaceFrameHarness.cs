@@ -219,14 +219,21 @@ public static class RaceFrameHarness
     private static void StartRace(Game game, GameObject? panel)
     {
         var rect = panel?.GetComponent<RectTransform>();
-        if (rect is not null)
+        if (rect is null)
+        {
+            ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
+            return;
+        }
+        // The panel takes taps once it has started: tap until the level says it began.
+        var started = false;
+        using var watch = ServiceLocator.Get<IMessageBroker>().Receive<LevelStartedMessage>().Subscribe(_ => started = true);
+        for (var attempt = 0; attempt < 20 && !started; attempt++)
         {
             var r = rect.GetScreenRect();
             game.Host.Assistant.Tap(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
             game.Host.Frames(3);
-            return;
         }
-        ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
+        if (!started) throw new InvalidOperationException("The start panel did not start the level.");
     }
 
     // A whole level as autoplay plays it: loading, the start tap, the race, the result and the

@@ -72,6 +72,7 @@ public static class RunnerTemplate
         runner.AddComponent<CharacterCoalitionTag>().Init(spec.Coalition, locomotion);
         runner.AddComponent<Shell.RunnerSkill>().Value = spec.Skill;
         runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
+        runner.AddComponent<BossFightUseStart>().Locomotion = locomotion;
 
         var pose = RunnerLooks.Build(runner, spec.Color);
         var animator = runner.AddComponent<Animator>();
@@ -192,6 +193,8 @@ public static class RunnerTemplate
         locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangeBumped, tuning.BumpedMultiplier));
         locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangePositive, tuning.PositiveMultiplier));
         locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangeNegative, tuning.NegativeMultiplier));
+        // Last: it takes the revolver only once a boss fight is on, and holds shooting off itself.
+        locomotion.AddAbility(new BossFight { ItemTypeToUse = BriskoItemTypes.Revolver, StartType = AbilityStartType.Automatic });
 
         locomotion.AddItemAbility(new EquipUnequip { CategoryIndex = 0, SwitchDuration = tuning.EquipSwitchDuration });
         locomotion.AddItemAbility(new ItemUse());

@@ -52,6 +52,7 @@ public static class BriskoGame
         scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, Content));
         UiScenes.RegisterSceneBuilders(scenes);
+        Characters.BotsAndBoss.Install(scenes);
         GameScenes.GameplayUiBuilder = UiScenes.BuildGameplayUi;
         UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
         UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;

@@ -144,7 +144,7 @@ public sealed class SpeedChangeTests : IDisposable
         var regular = runner.Locomotion.GetAbility<RegularRunSpeedChange>()!;
 
         Assert.True(regular.IsActive);
-        Assert.Equal(new[] { 102, 101, 121, 122, 123, 125 }.Order(), regular.PausingAbilities.Select(a => a.Index).Order());
+        Assert.Equal(new[] { 102, 101, 121, 122, 123, 125, 126 }.Order(), regular.PausingAbilities.Select(a => a.Index).Order());
         var order = runner.Locomotion.Abilities.ToList();
         Assert.Equal(regular.PausingAbilities, regular.PausingAbilities.OrderBy(order.IndexOf));
         Assert.Equal(new[] { 102, 101, 121, 122, 123, 125, 126 }, BriskoAbilityIndices.Eventual);
