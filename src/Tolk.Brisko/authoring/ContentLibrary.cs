@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 
@@ -13,6 +15,9 @@ namespace Tolk.Brisko.Authoring;
 public sealed class ContentLibrary
 {
     public const string CatalogueFile = "levels/catalogue.json";
+    public const string RewardsFile = "data/rewards.json";
+    public const string FlowFile = "data/flow.json";
+    public const string NicknamesFile = "data/nicknames.csv";
 
     private readonly List<(LevelAssetReference reference, LevelFile level)> _levels = new();
 
@@ -36,8 +41,9 @@ public sealed class ContentLibrary
         // The levels read here become templates: their hooks into the game must be in before any scene.
         LevelTemplateFactory.EnsureInstalled();
         var library = new ContentLibrary(contentFolder);
-        library.LoadCatalogue();
+        // The data first: a level is checked against the rewards it will pay out.
         library.LoadData();
+        library.LoadCatalogue();
         return library;
     }
 
@@ -119,7 +125,7 @@ public sealed class ContentLibrary
             var before = Problems.Count;
             var level = LevelFileReader.Read(relative, json, Problems);
             if (level is null) continue;
-            SectionCatalog.Validate(level, Problems);
+            LevelValidation.Validate(level, _rewardsRead ? Rewards : null, Problems);
             LevelChecks?.Invoke(level, Problems);
             if (Problems.Count > before) continue;
             _levels.Add((new LevelAssetReference(guid), level));
@@ -131,57 +137,147 @@ public sealed class ContentLibrary
     /// <summary>Further checks of a level by the game (items known, rewards cover every place...).</summary>
     public static Action<LevelFile, List<ContentProblem>>? LevelChecks { get; set; }
 
+    private bool _rewardsRead;
+
     private void LoadData()
     {
-        var rewards = ReadText("data/rewards.json");
-        if (rewards is not null)
+        LoadRewards();
+        LoadFlow();
+        LoadNicknames();
+        LoadFeatures();
+        // The runners' tuning is read by the characters themselves; here it is only checked.
+        RunnerTuning.Load(ContentFolder, Problems);
+    }
+
+    private void LoadRewards()
+    {
+        var text = ReadText(RewardsFile);
+        if (text is null) return;
+        JsonDocument doc;
+        try
         {
-            try
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            Problems.Add(new(RewardsFile, "(file)", $"not valid JSON: {e.Message}"));
+            return;
+        }
+        using (doc)
+        {
+            var r = doc.RootElement;
+            var before = Problems.Count;
+            var places = new List<int>();
+            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("placeRewardByIndex", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+                Problems.Add(new(RewardsFile, "placeRewardByIndex", "must be a non-empty array of whole numbers, the coins for first place first"));
+            else
             {
-                using var doc = JsonDocument.Parse(rewards);
-                var r = doc.RootElement;
-                var places = r.GetProperty("placeRewardByIndex").EnumerateArray().Select(e => e.GetInt32()).ToArray();
-                Rewards = new CurrencyRewardsData
+                var i = 0;
+                foreach (var e in list.EnumerateArray())
                 {
-                    PlaceRewardByIndex = places,
-                    BossHitReward = r.GetProperty("bossHitReward").GetInt32(),
-                    EnemyHitReward = r.GetProperty("enemyHitReward").GetInt32(),
-                };
-                foreach (var (_, level) in _levels)
-                    if (places.Length < level.Bots.Count + 1)
-                        Problems.Add(new("data/rewards.json", "placeRewardByIndex", $"has {places.Length} entries but {level.FileName} races {level.Bots.Count + 1} runners"));
+                    if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var coins) && coins >= 0)
+                    {
+                        if (places.Count > 0 && coins > places[^1])
+                            Problems.Add(new(RewardsFile, $"placeRewardByIndex[{i}]", $"{coins} is more than the place before it gets ({places[^1]})"));
+                        places.Add(coins);
+                    }
+                    else Problems.Add(new(RewardsFile, $"placeRewardByIndex[{i}]", "must be a whole number of 0 or more"));
+                    i++;
+                }
             }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
-            {
-                Problems.Add(new("data/rewards.json", "(file)", $"needs placeRewardByIndex (whole numbers), bossHitReward and enemyHitReward: {e.Message}"));
-            }
+            var bossHit = Coins(r, "bossHitReward");
+            var enemyHit = Coins(r, "enemyHitReward");
+            if (Problems.Count > before) return;
+            Rewards = new CurrencyRewardsData { PlaceRewardByIndex = places.ToArray(), BossHitReward = bossHit, EnemyHitReward = enemyHit };
+            _rewardsRead = true;
         }
-        var flow = ReadText("data/flow.json");
-        if (flow is not null)
+    }
+
+    private int Coins(JsonElement root, string field)
+    {
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var coins) && coins >= 0)
+            return coins;
+        Problems.Add(new(RewardsFile, field, "must be a whole number of 0 or more"));
+        return 0;
+    }
+
+    private void LoadFlow()
+    {
+        var text = ReadText(FlowFile);
+        if (text is null) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("bossDeathAndResultDelay", out var d)
+                && d.ValueKind == JsonValueKind.Number && d.TryGetSingle(out var delay) && float.IsFinite(delay) && delay is >= 0f and <= MaxDelay)
+                FlowData = new GameplayFlowData { BossDeathAndResultDelay = delay };
+            else
+                Problems.Add(new(FlowFile, "bossDeathAndResultDelay", $"must be a number of seconds from 0 to {MaxDelay}"));
+        }
+        catch (JsonException e)
+        {
+            Problems.Add(new(FlowFile, "(file)", $"not valid JSON: {e.Message}"));
+        }
+    }
+
+    /// <summary>Longest wait between the boss's fall and the result that still reads as one moment.</summary>
+    public const float MaxDelay = 10f;
+
+    private void LoadNicknames()
+    {
+        var text = ReadText(NicknamesFile);
+        if (text is null) return;
+        try
+        {
+            _ = new PlayerService(text);
+            NicknamesCsv = text;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            Problems.Add(new(NicknamesFile, PlayerService.NicknamesRowKey, e.Message));
+        }
+    }
+
+    private void LoadFeatures()
+    {
+        var text = ReadText(FeaturesUnlockData.FileName);
+        var problems = new List<ContentProblem>();
+        if (text is not null)
         {
             try
             {
-                using var doc = JsonDocument.Parse(flow);
-                FlowData = new GameplayFlowData { BossDeathAndResultDelay = doc.RootElement.GetProperty("bossDeathAndResultDelay").GetSingle() };
-            }
-            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentOutOfRangeException)
-            {
-                Problems.Add(new("data/flow.json", "bossDeathAndResultDelay", $"must be a number of 0 or more: {e.Message}"));
-            }
-        }
-        NicknamesCsv = ReadText("data/nicknames.csv") ?? "";
-        var features = ReadText("data/features.json");
-        if (features is not null)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(features);
-                FeaturesPlan = doc.RootElement.Clone();
+                using var doc = JsonDocument.Parse(text);
+                if (FeaturesUnlockData.FromJson(doc.RootElement, problems) is not null)
+                {
+                    FeaturesPlan = doc.RootElement.Clone();
+                    return;
+                }
             }
             catch (JsonException e)
             {
-                Problems.Add(new("data/features.json", "(file)", $"not valid JSON: {e.Message}"));
+                problems.Add(new(FeaturesUnlockData.FileName, "(file)", $"not valid JSON: {e.Message}"));
             }
         }
+        Problems.AddRange(problems);
+        // A plan that does not read is replaced by the built-in one, which reads without a word.
+        FeaturesPlan = DefaultFeaturesPlan();
+    }
+
+    private static JsonElement DefaultFeaturesPlan()
+    {
+        var plan = FeaturesUnlockData.CreateDefault();
+        var entries = new List<object?>();
+        for (var i = 0; i < plan.LevelsCount; i++)
+        {
+            var e = plan.GetPerLevel(i);
+            entries.Add(new Dictionary<string, object?>
+            {
+                ["progress"] = e.Progress,
+                ["progressBarSprite"] = e.ProgressBarSprite?.Name,
+                ["featureUnlockPanelSprite"] = e.FeatureUnlockPanelSprite?.Name,
+            });
+        }
+        return JsonSerializer.SerializeToElement(new Dictionary<string, object?> { ["perLevels"] = entries });
     }
 }

@@ -15,15 +15,27 @@ public static class CoursePilot
     /// <summary>Metres before a section's start the pilot takes its item up: the switch takes a tenth of a second.</summary>
     public const float LookAhead = 2.5f;
 
-    /// <summary>The pilot's chooser: the slot key of the item for the player's spot on the course, or none.</summary>
+    private static Key _held = Key.None;
+
+    /// <summary>The pilot's chooser, asked once a frame: the slot key of the item for the player's spot on the course, or none.</summary>
     public static Key ChooseKey()
     {
         var player = ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer();
         var layout = ServiceLocator.Resolve<CourseLayout>();
         var items = ServiceLocator.Resolve<ILevelItems>();
-        if (player is null || player.IsDestroyed || layout is null || items is null) return Key.None;
-        return KeyFor(ItemFor(layout, player.Transform.Position.Z), items);
+        var wanted = player is null || player.IsDestroyed || layout is null || items is null
+            ? Key.None
+            : KeyFor(ItemFor(layout, player.Transform.Position.Z), items);
+        return _held = Step(_held, wanted);
     }
+
+    /// <summary>
+    /// The key to hold this frame on the way from <paramref name="held"/> to <paramref name="wanted"/>.
+    /// Between two items the old key comes up a frame before the new one goes down: a key's release
+    /// puts away whatever is in hand, so one that came up after the new press would undo it.
+    /// </summary>
+    public static Key Step(Key held, Key wanted) =>
+        held != Key.None && wanted != Key.None && wanted != held ? Key.None : wanted;
 
     /// <summary>The suited item of the section at <paramref name="z"/>, or of the one just ahead; null for none.</summary>
     public static string? ItemFor(CourseLayout layout, float z)

@@ -19,7 +19,31 @@ public sealed class SectionData
 
 public sealed class BotData
 {
+    /// <summary>Lowest and highest skill a level may give a bot: the chance it picks the suited item.</summary>
+    public const float MinSkill = 0.3f;
+    public const float MaxSkill = 1f;
+
     public float Skill { get; init; } = 0.6f;
+}
+
+/// <summary>
+/// Where a tutorial hint is asked for: at <see cref="At"/> metres along the course, or
+/// <see cref="Ahead"/> metres before the start of section <see cref="Section"/>.
+/// </summary>
+public sealed class TutorialGateData
+{
+    public float? At { get; init; }
+    public int? Section { get; init; }
+    public float Ahead { get; init; }
+    public int Step { get; init; }
+    /// <summary>Path of this gate in its file, for messages ("tutorial.gates[1]").</summary>
+    public required string Where { get; init; }
+}
+
+/// <summary>A tutorial level's hints: the gates that ask for each step.</summary>
+public sealed class TutorialData
+{
+    public required IReadOnlyList<TutorialGateData> Gates { get; init; }
 }
 
 /// <summary>A level as data: its course sections, items, bots and interface kind.</summary>
@@ -33,6 +57,8 @@ public sealed class LevelFile
     public required IReadOnlyList<SectionData> Sections { get; init; }
     public int BossHealth { get; init; }
     public bool HasBoss => BossHealth > 0;
+    /// <summary>The tutorial block, or null on an ordinary level.</summary>
+    public TutorialData? Tutorial { get; init; }
 }
 
 /// <summary>A problem in a content file: which file, which field, what is wrong.</summary>
@@ -44,6 +70,9 @@ public sealed record ContentProblem(string File, string Field, string Message)
 /// <summary>Reads level files; every problem is reported with file and field, nothing throws for bad content.</summary>
 public static class LevelFileReader
 {
+    /// <summary>The fields a level file may have.</summary>
+    public static readonly string[] Fields = ["name", "uiKind", "items", "bots", "sections", "boss", "tutorial"];
+
     private static readonly JsonDocumentOptions _options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public static LevelFile? Read(string fileName, string json, List<ContentProblem> problems)
@@ -67,6 +96,9 @@ public static class LevelFileReader
                 return null;
             }
             var before = problems.Count;
+            foreach (var property in root.EnumerateObject())
+                if (Array.IndexOf(Fields, property.Name) < 0)
+                    problems.Add(new(fileName, property.Name, $"is not a field of a level (known: {string.Join(", ", Fields)})"));
             var name = String(root, "name", fileName, problems) ?? "";
             var uiKind = root.TryGetProperty("uiKind", out var ui) ? (ui.ValueKind == JsonValueKind.String ? ui.GetString()! : Bad(problems, fileName, "uiKind", "must be a string")) : "Default";
 
@@ -94,9 +126,15 @@ public static class LevelFileReader
                 {
                     var skill = 0.6f;
                     if (bot.ValueKind != JsonValueKind.Object) problems.Add(new(fileName, $"bots[{i}]", "must be an object"));
-                    else if (bot.TryGetProperty("skill", out var s))
+                    else
                     {
-                        if (s.ValueKind != JsonValueKind.Number || s.GetSingle() is < 0 or > 1) problems.Add(new(fileName, $"bots[{i}].skill", "must be a number from 0 to 1"));
+                        foreach (var property in bot.EnumerateObject())
+                            if (property.Name != "skill") problems.Add(new(fileName, $"bots[{i}].{property.Name}", "is not a field of a bot (known: skill)"));
+                    }
+                    if (bot.ValueKind == JsonValueKind.Object && bot.TryGetProperty("skill", out var s))
+                    {
+                        if (s.ValueKind != JsonValueKind.Number || s.GetSingle() is < BotData.MinSkill or > BotData.MaxSkill)
+                            problems.Add(new(fileName, $"bots[{i}].skill", $"must be a number from {BotData.MinSkill} to {BotData.MaxSkill}"));
                         else skill = s.GetSingle();
                     }
                     bots.Add(new BotData { Skill = skill });
@@ -128,9 +166,78 @@ public static class LevelFileReader
                     problems.Add(new(fileName, "boss.health", "must be a whole number of at least 1"));
             }
 
+            TutorialData? tutorial = null;
+            if (root.TryGetProperty("tutorial", out var tut) && tut.ValueKind != JsonValueKind.Null)
+                tutorial = ReadTutorial(tut, fileName, problems);
+
             if (problems.Count > before) return null;
-            return new LevelFile { FileName = fileName, Name = name, UiKind = uiKind, Items = items, Bots = bots, Sections = sections, BossHealth = bossHealth };
+            return new LevelFile { FileName = fileName, Name = name, UiKind = uiKind, Items = items, Bots = bots, Sections = sections, BossHealth = bossHealth, Tutorial = tutorial };
         }
+    }
+
+    private static TutorialData? ReadTutorial(JsonElement tutorial, string file, List<ContentProblem> problems)
+    {
+        if (tutorial.ValueKind != JsonValueKind.Object || !tutorial.TryGetProperty("gates", out var gatesEl) || gatesEl.ValueKind != JsonValueKind.Array)
+        {
+            problems.Add(new(file, "tutorial.gates", "must be an array of {\"at\" or \"section\" (with \"ahead\"), \"step\"}"));
+            return null;
+        }
+        foreach (var property in tutorial.EnumerateObject())
+            if (property.Name != "gates") problems.Add(new(file, $"tutorial.{property.Name}", "is not a field of the tutorial block (known: gates)"));
+        var gates = new List<TutorialGateData>();
+        var i = 0;
+        foreach (var gate in gatesEl.EnumerateArray())
+        {
+            var where = $"tutorial.gates[{i++}]";
+            if (gate.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add(new(file, where, "must be an object"));
+                continue;
+            }
+            float? at = null;
+            int? section = null;
+            var ahead = 0f;
+            var step = 0;
+            var ok = true;
+            bool Fail(string field, string message)
+            {
+                problems.Add(new(file, field, message));
+                return false;
+            }
+            foreach (var property in gate.EnumerateObject())
+            {
+                var v = property.Value;
+                switch (property.Name)
+                {
+                    case "at":
+                        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var a) && float.IsFinite(a)) at = a;
+                        else ok = Fail($"{where}.at", "must be a number of metres along the course");
+                        break;
+                    case "section":
+                        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var si)) section = si;
+                        else ok = Fail($"{where}.section", "must be a whole number: the index of a section");
+                        break;
+                    case "ahead":
+                        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var h) && float.IsFinite(h)) ahead = h;
+                        else ok = Fail($"{where}.ahead", "must be a number of metres");
+                        break;
+                    case "step":
+                        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var st)) step = st;
+                        else ok = Fail($"{where}.step", "must be a whole number: the index of a hint");
+                        break;
+                    default:
+                        ok = Fail($"{where}.{property.Name}", "is not a field of a tutorial gate (known: at, section, ahead, step)");
+                        break;
+                }
+            }
+            if (!gate.TryGetProperty("step", out _)) ok = Fail($"{where}.step", "is missing: the index of the hint the gate asks for");
+            if (ok && (at is null) == (section is null))
+                ok = Fail(where, "needs either \"at\" (metres along the course) or \"section\" (with \"ahead\"), not both");
+            if (ok && at is not null && gate.TryGetProperty("ahead", out _))
+                ok = Fail($"{where}.ahead", "goes with \"section\" only");
+            if (ok) gates.Add(new TutorialGateData { At = at, Section = section, Ahead = ahead, Step = step, Where = where });
+        }
+        return new TutorialData { Gates = gates };
     }
 
     private static string? String(JsonElement root, string field, string file, List<ContentProblem> problems)

@@ -86,6 +86,7 @@ public static class LevelTemplateFactory
         LevelUiKind.TryParse(level.UiKind, out var uiKind);
         root.AddComponent<LevelBootstrap>().Configure(finish, ItemTypesOf(level), uiKind, level);
         root.AddComponent<CourseLayout>().Configure(course.Sections, finishZ);
+        AddTutorial(root, course, level, uiKind, finishZ);
 
         // The player starts in a middle lane; bots fill the lanes around it.
         var playerLane = (course.Lanes - 1) / 2;
@@ -103,6 +104,52 @@ public static class LevelTemplateFactory
                 level);
             RunnerUpkeep.Add(RunnerFactory(root, spec));
         }
+    }
+
+    /// <summary>Depth of a tutorial gate along the course: a fast runner is inside it for several physics steps.</summary>
+    public const float GateDepth = 2f;
+
+    /// <summary>How far a gate reaches below and above the ground where it stands: swingers and gliders pass through too.</summary>
+    public const float GateBelow = 20f;
+    public const float GateAbove = 20f;
+
+    /// <summary>
+    /// On a level of a tutorial interface: the mark with the level's item order, and one gate per
+    /// entry of the tutorial block across the whole course, at its place along the course.
+    /// </summary>
+    private static void AddTutorial(GameObject root, CourseBuilder course, LevelFile level, GameplayUiKind kind, float finishZ)
+    {
+        if (TutorialHints.For(kind).Count == 0) return;
+        TutorialGates.MarkLevel(root, level.Items);
+        if (level.Tutorial is null) return;
+        foreach (var gate in level.Tutorial.Gates)
+        {
+            var z = GateZ(gate, course.Sections, finishZ);
+            var y = GroundAt(course.Sections, z);
+            TutorialGates.Place(root, new Vector3(0, y + (GateAbove - GateBelow) * 0.5f, z), gate.Step,
+                new Vector3(course.Width + 2f, GateBelow + GateAbove, GateDepth));
+        }
+    }
+
+    /// <summary>Where along the course a gate stands: its metres, or so far before its section; never behind the start area or past the finish.</summary>
+    public static float GateZ(TutorialGateData gate, IReadOnlyList<CourseSection> sections, float finishZ)
+    {
+        var z = gate.Section is { } index && index >= 0 && index < sections.Count
+            ? sections[index].StartZ - gate.Ahead
+            : gate.At ?? 0f;
+        return Math.Clamp(z, -StartAreaLength + GateDepth * 0.5f, finishZ);
+    }
+
+    /// <summary>The ground height a runner arrives at by <paramref name="z"/>: the height its section starts at.</summary>
+    public static float GroundAt(IReadOnlyList<CourseSection> sections, float z)
+    {
+        var y = sections.Count > 0 ? sections[0].StartY : 0f;
+        foreach (var s in sections)
+        {
+            if (s.StartZ > z) break;
+            y = s.Contains(z) ? s.StartY : s.EndY;
+        }
+        return y;
     }
 
     private static void AddFinishArch(CourseBuilder course, float z, float y)

@@ -39,6 +39,8 @@ public sealed class LevelLoopTests
         var completed = 0;
         var pausedAtCompletion = false;
         broker.Receive<LevelCompletedMessage>().Subscribe(_ => completed++);
+        var finished = 0;
+        broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(_ => finished++);
         var characters = ServiceLocator.Get<CharactersStorage>();
         var player = characters.GetPlayer()!;
         var startZ = player.Transform.Position.Z;
@@ -60,8 +62,13 @@ public sealed class LevelLoopTests
         Assert.Equal(1f, Time.TimeScale);
         game.RunUntil(() => GameObject.Find("ContinueButton") is not null, 3f, "continue button");
         game.Host.Seconds(1f);
-        var board = FindIn<FinishLeaderboard>(game.Scenes.GetSceneByName(BriskoScenes.Result)!);
-        Assert.Equal(characters.GetAll().Count, board!.InstantiatedCells.Count);
+        // The first level of the shipped catalogue is a tutorial: its result is the tutorial card, without a leaderboard.
+        Assert.NotNull(ServiceLocator.Resolve<TutorialLevelMark>());
+        Assert.True(GameObject.Find("TutorialResult")?.ActiveInHierarchy, "the tutorial result is shown");
+        Assert.Null(FindIn<FinishLeaderboard>(game.Scenes.GetSceneByName(BriskoScenes.Result)!));
+        // Coins a bot runs through go to the player too: the balance settles once everyone is in.
+        game.RunUntil(() => finished == characters.GetAll().Count, 60f, "every runner in");
+        game.Host.Seconds(1f);
         var coinsBefore = game.Service<CurrencyService>().Coins.Value;
         var income = ServiceLocator.Get<ILevelIncome>().GetIncome(player);
 

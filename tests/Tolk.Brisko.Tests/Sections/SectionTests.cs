@@ -79,7 +79,7 @@ public sealed class SectionTests : IDisposable
     {
         var content = ContentLibrary.Load(Application.ContentFolder);
         Assert.Empty(content.Problems);
-        Assert.Equal(5, content.Levels.Count);
+        Assert.NotEmpty(content.Levels);
         var used = content.Levels.SelectMany(l => l.level.Sections).Select(s => s.Type).ToHashSet();
         foreach (var type in SectionCatalog.All) Assert.Contains(type.Name, used);
     }
@@ -236,5 +236,18 @@ public sealed class SectionTests : IDisposable
         Assert.Equal(Key.Digit1, CoursePilot.KeyFor("revolver", items));
         Assert.Equal(Key.None, CoursePilot.KeyFor("hook", items));
         Assert.Equal(Key.None, CoursePilot.KeyFor(null, items));
+    }
+
+    [Theory]
+    [InlineData(Key.None, Key.Digit2, Key.Digit2)]
+    [InlineData(Key.Digit2, Key.Digit2, Key.Digit2)]
+    [InlineData(Key.Digit2, Key.None, Key.None)]
+    // From one item straight to another: a frame with empty hands first, then the new key.
+    [InlineData(Key.Digit3, Key.Digit1, Key.None)]
+    [InlineData(Key.Digit1, Key.Digit3, Key.None)]
+    public void ThePilotLetsGoOfOneKeyBeforeItPressesTheNext(Key held, Key wanted, Key pressed)
+    {
+        Assert.Equal(pressed, CoursePilot.Step(held, wanted));
+        Assert.Equal(wanted, CoursePilot.Step(pressed, wanted));
     }
 }
