@@ -35,7 +35,7 @@ public sealed class RaceEffectsTests
     /// along its own axis when it should, and that nothing else did (bots hit and shoot too).
     /// </summary>
     [Theory]
-    [InlineData(2, true, new[] { Kind.Use, Kind.Axe })] // the pilot climbs with the axe and shoots the enemies
+    [InlineData(1, true, new[] { Kind.Use, Kind.Axe })] // the pilot climbs with the axe and shoots the enemies
     [InlineData(0, false, new[] { Kind.Bump })]          // bare hands run into the enemies
     public void ThePlayersShotsBumpsAndAxeHitsShakeTheCameraInARealRace(int levelIndex, bool autoplay, Kind[] expected)
     {
