@@ -3,8 +3,6 @@ using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Tolk.Engine.Particles;
 using Tolk.Engine.Rendering;
-using ParticleSpace = Tolk.Engine.Particles.ParticleSpace;
-using ParticleSystem = Tolk.Engine.Particles.ParticleSystem;
 
 namespace Tolk.RenderDemo;
 

@@ -8,8 +8,6 @@ using Tolk.Engine.Messaging;
 using Tolk.Engine.Particles;
 using Tolk.Engine.Rendering;
 using Tolk.Kit;
-using ParticleSpace = Tolk.Engine.Particles.ParticleSpace;
-using ParticleSystem = Tolk.Engine.Particles.ParticleSystem;
 
 namespace Tolk.Brisko.Effects;
 

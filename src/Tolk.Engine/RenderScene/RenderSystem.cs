@@ -25,11 +25,10 @@ public sealed class RenderSystem : IFrameSystem
     // Engine cameras look along +Z; the backend's along -Z.
     private static readonly Quaternion _toBackendView = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
-    private readonly List<Particles.ParticleSystem> _particleSystems = new();
+    private readonly List<Particles.ParticleSystem> _particles = new();
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<BlobShadowCaster> _shadows = new();
     private readonly List<StaticGeometryRenderer> _statics = new();
-    private readonly List<ParticleSystem> _particles = new();
     private readonly List<IOverlayPainter> _overlays = new();
     private readonly RenderFrame _frame;
 
@@ -69,8 +68,6 @@ public sealed class RenderSystem : IFrameSystem
     internal void Remove(BlobShadowCaster s) => _shadows.Remove(s);
     internal void Add(StaticGeometryRenderer s) => _statics.Add(s);
     internal void Remove(StaticGeometryRenderer s) => _statics.Remove(s);
-    internal void Add(ParticleSystem p) => _particles.Add(p);
-    internal void Remove(ParticleSystem p) => _particles.Remove(p);
 
     public void AddOverlay(IOverlayPainter painter)
     {
@@ -82,8 +79,8 @@ public sealed class RenderSystem : IFrameSystem
 
     public int MeshCount => _meshes.Count;
 
-    internal void AddParticles(Particles.ParticleSystem p) => _particleSystems.Add(p);
-    internal void RemoveParticles(Particles.ParticleSystem p) => _particleSystems.Remove(p);
+    internal void AddParticles(Particles.ParticleSystem p) => _particles.Add(p);
+    internal void RemoveParticles(Particles.ParticleSystem p) => _particles.Remove(p);
 
     public void Run(Runtime runtime)
     {
@@ -106,12 +103,11 @@ public sealed class RenderSystem : IFrameSystem
             frame.SkyBottom = Light.SkyBottom;
         }
         // After the camera: particles face it. The backend sorts translucent draws, so order here is free.
-        for (var i = 0; i < _particleSystems.Count; i++) _particleSystems[i].Submit(frame);
+        for (var i = 0; i < _particles.Count; i++) _particles[i].Submit(frame);
         for (var i = 0; i < _statics.Count; i++)
             if (_statics[i].Geometry is { } g) frame.AddStatic(g);
         for (var i = 0; i < _meshes.Count; i++) _meshes[i].Submit(frame);
         for (var i = 0; i < _shadows.Count; i++) _shadows[i].Submit(frame);
-        for (var i = 0; i < _particles.Count; i++) _particles[i].Submit(frame);
         var w = Backend.ScreenWidth;
         var h = Backend.ScreenHeight;
         for (var i = 0; i < _overlays.Count; i++) _overlays[i].Paint(frame, w, h);

@@ -89,6 +89,46 @@ public sealed class RaceEffectsTests
         }
     }
 
+    /// <summary>
+    /// After the player's finish on a plain level the race camera stays live and comes to rest behind
+    /// the cheering runner: no other camera takes over, it never turns away and it keeps the runner in view.
+    /// </summary>
+    [Theory]
+    [InlineData(0)] // finishes below the start, after the glide drop
+    [InlineData(1)]
+    public void AfterTheFinishOfAPlainLevelTheRaceCameraSettlesBehindTheRunner(int levelIndex)
+    {
+        using var game = new RaceGame(levelIndex, autoplay: true);
+        var player = game.Rig.Player!;
+        var broker = ServiceLocator.Get<IMessageBroker>();
+        var finished = false;
+        broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(m => finished |= m.Locomotion == player);
+        var brain = CameraBrain.For(game.Host.Runtime);
+        for (var i = 0; i < 60 * 60 && !finished; i++) game.Host.Frame();
+        Assert.True(finished, "the player finishes");
+        var race = GameObject.Find("RaceCamera")?.GetComponent<VirtualCamera>();
+        Assert.NotNull(race);
+        Assert.Same(race, brain.Live);
+
+        var last = brain.Output.Position;
+        for (var frame = 1; frame <= 3 * 60; frame++)
+        {
+            game.Host.Frame();
+            var pose = brain.Output;
+            Assert.Same(race, brain.Live);
+            Assert.False(brain.IsBlending);
+            var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+            Assert.True(forward.Z > 0.95f, $"the camera turned away from the course {frame} frames after the finish: {forward}");
+            var toRunner = Vector3.Normalize(player.Transform.Position + Vector3.UnitY - pose.Position);
+            Assert.True(Vector3.Dot(forward, toRunner) > MathF.Cos(pose.FieldOfView * 0.5f * MathUtil.Deg2Rad),
+                $"the runner is out of view {frame} frames after the finish");
+            // Settled within a second: still after that.
+            if (frame > 60) Assert.True(Vector3.Distance(last, pose.Position) < 0.005f, $"the camera still moves {frame} frames after the finish");
+            last = pose.Position;
+        }
+        game.ThrowIfErrors();
+    }
+
     private sealed class RaceGame : IDisposable
     {
         private readonly string _data;

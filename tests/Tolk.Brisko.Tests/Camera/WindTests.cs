@@ -7,11 +7,11 @@ using Tolk.Brisko.Messages;
 using Tolk.Brisko.Tests.Abilities;
 using Tolk.Brisko.Tests.Hud;
 using Tolk.Engine;
+using Tolk.Engine.Particles;
 using Tolk.Engine.Rendering;
 using Tolk.Kit;
 using Tolk.Kit.Abilities;
 using Xunit;
-using ParticleSystem = Tolk.Engine.Particles.ParticleSystem;
 
 namespace Tolk.Brisko.Tests.Effects;
 

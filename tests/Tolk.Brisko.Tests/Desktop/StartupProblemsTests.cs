@@ -121,10 +121,12 @@ public sealed class StartupProblemsTests
         Assert.False(game.Shell.FrameTime.Visible);
     }
 
-    [Fact]
-    public void TheControlsAreShownWhileTheLevelWaitsAndFadeAfterItStarts()
+    [Theory]
+    [InlineData(1, 3f)] // a plain level: the hint stays a while into the race
+    [InlineData(0, 0f)] // a tutorial: its hint cards take the top of the screen from the start
+    public void TheControlsAreShownWhileTheLevelWaitsAndFadeAfterItStarts(int levelIndex, float staysFor)
     {
-        using var game = new DesktopFixture();
+        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"level_index\": {levelIndex}}}"));
         GameSettings.Current.SetItemSlotKey(0, Key.Q);
         game.RunUntilLevelReady();
         game.Host.Frames(2);
@@ -132,8 +134,11 @@ public sealed class StartupProblemsTests
         Assert.StartsWith("Hold Q 2 3 4 5 6 7 ", game.Shell.Controls.ItemsLine);
 
         ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
-        game.Host.Seconds(3f);
-        Assert.True(game.Shell.Controls.Visible);
+        if (staysFor > 0f)
+        {
+            game.Host.Seconds(staysFor);
+            Assert.True(game.Shell.Controls.Visible);
+        }
         game.Host.Seconds(1.5f);
         Assert.False(game.Shell.Controls.Visible);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Tests.Abilities;
-using Tolk.Engine.Rendering;
+using Tolk.Engine.Particles;
 using Tolk.Kit;
 using Xunit;
 

@@ -4,8 +4,6 @@ using Tolk.Engine.Hosting;
 using Tolk.Engine.Particles;
 using Tolk.Engine.Rendering;
 using Xunit;
-using ParticleSpace = Tolk.Engine.Particles.ParticleSpace;
-using ParticleSystem = Tolk.Engine.Particles.ParticleSystem;
 
 namespace Tolk.Engine.Tests.Particles;
 

@@ -1,5 +1,7 @@
 using Tolk.Brisko.Abilities;
+using System.Numerics;
 using Tolk.Engine;
+using Tolk.Engine.Particles;
 using Tolk.Engine.Rendering;
 using Tolk.Kit;
 
@@ -51,16 +53,29 @@ public sealed class CharacterEffects : Component
     public static CharacterEffects AddTo(CharacterLocomotion locomotion)
     {
         var dust = new GameObject("Footsteps", locomotion.Transform) { Layer = LayerManager.VisualEffect };
-        dust.Transform.LocalPosition = new System.Numerics.Vector3(0, 0.05f, -0.2f);
+        dust.Transform.LocalPosition = new Vector3(0, 0.05f, -0.2f);
+        // The cone points up and back, so the puffs are kicked out behind the heels.
+        dust.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0f, 0.9f, -0.8f), Vector3.UnitY);
+        // Built inactive: set up before it first enables, and started only by the runner's footing.
+        dust.SetActive(false);
         var ps = dust.AddComponent<ParticleSystem>();
-        ps.SimulationSpace = ParticleSpace.World;
-        ps.EmissionRate = 14f;
-        ps.ParticleLifetime = 0.45f;
-        ps.EmitterSize = new System.Numerics.Vector3(0.4f, 0.05f, 0.2f);
-        ps.StartVelocity = new System.Numerics.Vector3(0f, 0.9f, -0.8f);
-        ps.Width = 0.09f;
-        ps.StreakSeconds = 0.08f;
-        ps.Color = new Color4(236, 226, 200, 150);
+        var main = ps.Main;
+        main.PlayOnEnable = false;
+        main.Loop = true;
+        main.MaxParticles = 16;
+        // Puffs stay where they were kicked up while the runner moves on.
+        main.SimulationSpace = ParticleSpace.World;
+        main.StartLifetime = new FloatRange(0.32f, 0.45f);
+        main.StartSpeed = new FloatRange(0.9f, 1.4f);
+        main.StartSize = new FloatRange(0.12f, 0.2f);
+        main.StartColor = new Color4(236, 226, 200, 150);
+        main.Drag = 3f;
+        ps.Emission.RateOverTime = 14f;
+        ps.Shape.Shape = EmitterShape.Cone;
+        ps.Shape.Radius = 0.15f;
+        ps.Shape.Angle = 20f;
+        ps.Renderer.RenderMode = ParticleRenderMode.SoftDisc;
+        ps.SizeOverLifetime.SetKey(0f, 0.6f).SetKey(1f, 1.6f);
         var effects = locomotion.GameObject.AddComponent<CharacterEffects>();
         effects.Footsteps = ps;
         return effects;

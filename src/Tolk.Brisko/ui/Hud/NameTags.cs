@@ -38,7 +38,8 @@ public static class NameTags
         var rt = root.AddComponent<RectTransform>();
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(180, 46);
-        Capsule(rt, new UiColor(0.05f, 0.07f, 0.12f, 0.55f));
+        // Dark enough for the runners' bright name colours to read over grass and sky alike.
+        Capsule(rt, new UiColor(0.05f, 0.07f, 0.12f, 0.8f));
         var text = Label(Fill("Name", root.Transform), string.Empty, 30, TextAlignment.MiddleCenter, UiColor.White);
         root.AddComponent<PlayerHeadPanel>().Text = text;
     }

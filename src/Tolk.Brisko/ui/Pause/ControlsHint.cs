@@ -15,7 +15,7 @@ namespace Tolk.Brisko.Ui;
 /// <summary>
 /// Shows how to play while a level waits on its start panel: the item keys (as bound) and the
 /// mouse, a gamepad's buttons when one is in use, and the desktop keys. It fades out a few
-/// seconds after the level starts.
+/// seconds after the level starts, or at once on a tutorial level, whose hint cards take its place.
 /// </summary>
 public sealed class ControlsHint : Component
 {
@@ -168,7 +168,11 @@ public sealed class ControlsHint : Component
         var broker = ServiceLocator.Resolve<IMessageBroker>(active);
         if (broker is null) return;
         broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self.Show()).AddTo(_levelSubscriptions);
-        broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self.HideSoon()).AddTo(_levelSubscriptions);
+        broker.Receive<LevelStartedMessage>().Subscribe((this, active), static (_, state) =>
+        {
+            var (self, scene) = state;
+            self.HideSoon(ServiceLocator.Resolve<TutorialLevelMark>(scene) is null ? StayAfterStart : Fade);
+        }).AddTo(_levelSubscriptions);
     }
 
     protected override void OnDestroy() => _levelSubscriptions.Dispose();
