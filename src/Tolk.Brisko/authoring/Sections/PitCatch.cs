@@ -14,8 +14,8 @@ namespace Tolk.Brisko.Authoring;
 public sealed class PitCatch : Component
 {
     private readonly List<Pending> _pending = new(8);
-    // Puffs are kept and replayed: every fall ends in one, and a pit catches runners all race long.
-    private readonly List<BurstEffect> _puffs = new(2);
+    // Every fall ends in a puff, and a pit catches runners all race long.
+    private readonly BurstEffectPool _puffs = new(Puff);
 
     /// <summary>Seconds lost on top of the distance skipped.</summary>
     public float Penalty { get; set; } = 1f;
@@ -61,39 +61,19 @@ public sealed class PitCatch : Component
         var at = new Vector3(x, RespawnY + 0.05f, RespawnZ);
         locomotion.SetPositionAndRotation(at, Quaternion.Identity);
         locomotion.ClearExternalForce();
-        PlayPuff(at);
+        _puffs.Play(at, Quaternion.Identity);
     }
 
-    private void PlayPuff(Vector3 at)
-    {
-        for (var i = 0; i < _puffs.Count; i++)
-        {
-            var puff = _puffs[i];
-            if (puff.IsDestroyed) { _puffs.RemoveAt(i--); continue; }
-            if (puff.IsPlaying) continue;
-            puff.Transform.Position = at + PuffLift;
-            puff.Play();
-            return;
-        }
-        _puffs.Add(Puff.Instantiate(at, Quaternion.Identity).GetComponent<BurstEffect>()!);
-    }
-
-    protected override void OnDestroy()
-    {
-        for (var i = 0; i < _puffs.Count; i++)
-            if (!_puffs[i].IsDestroyed) GameObject.Destroy(_puffs[i].GameObject);
-        _puffs.Clear();
-    }
-
-    private static readonly Vector3 PuffLift = new(0, 0.3f, 0);
+    protected override void OnDestroy() => _puffs.Release();
 
     private static readonly Prefab Puff = new("RespawnPuff", root =>
     {
         var burst = root.AddComponent<BurstEffect>();
+        burst.DestroyWhenDone = true;
         burst.Duration = 0.45f;
         burst.PieceSize = 0.3f;
         burst.Speed = 2.5f;
-        root.Transform.Position += PuffLift;
+        root.Transform.Position += new Vector3(0, 0.3f, 0);
         burst.Build(8, PrimitiveShape.Sphere, new Color4(235, 228, 210), new Color4(200, 180, 150));
     });
 
