@@ -21,6 +21,9 @@ public static class NamedEventHandler
 {
     private static readonly object Global = new();
     private static readonly Dictionary<Key, HandlerList> Handlers = new();
+    // Emptied lists wait here for the next registration: abilities register on every start and
+    // unregister on every stop, all race long.
+    private static readonly Stack<HandlerList> Spare = new();
 
     private readonly record struct Key(object Target, string Name);
 
@@ -183,7 +186,8 @@ public static class NamedEventHandler
         ArgumentNullException.ThrowIfNull(eventName);
         ArgumentNullException.ThrowIfNull(handler);
         var key = new Key(target, eventName);
-        if (!Handlers.TryGetValue(key, out var list)) Handlers[key] = list = new HandlerList();
+        if (!Handlers.TryGetValue(key, out var list))
+            Handlers[key] = list = Spare.TryPop(out var spare) ? spare : new HandlerList();
         list.Delegates.Add(handler);
     }
 
@@ -205,7 +209,7 @@ public static class NamedEventHandler
             return;
         }
         list.Delegates.RemoveAt(index);
-        if (list.Delegates.Count == 0) Handlers.Remove(key);
+        if (list.Delegates.Count == 0 && Handlers.Remove(key)) Spare.Push(list);
     }
 
     private static void EndExecute(HandlerList list)

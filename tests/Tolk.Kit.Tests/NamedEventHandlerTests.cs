@@ -56,6 +56,29 @@ public sealed class NamedEventHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Registering_again_after_the_last_handler_left_allocates_nothing()
+    {
+        // As a climb does on every start and stop: the only handler of a name comes and goes.
+        var a = new GameObject("A");
+        var count = 0;
+        Action handler = () => count++;
+        NamedEventHandler.RegisterEvent(a, "OnAnimatorClimbingWallLeft", handler);
+        NamedEventHandler.UnregisterEvent(a, "OnAnimatorClimbingWallLeft", handler);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            NamedEventHandler.RegisterEvent(a, "OnAnimatorClimbingWallLeft", handler);
+            NamedEventHandler.ExecuteEvent(a, "OnAnimatorClimbingWallLeft");
+            NamedEventHandler.UnregisterEvent(a, "OnAnimatorClimbingWallLeft", handler);
+            NamedEventHandler.ExecuteEvent(a, "OnAnimatorClimbingWallLeft");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10, count);
+        Assert.Equal(0, NamedEventHandler.HandlerCount(a, "OnAnimatorClimbingWallLeft"));
+    }
+
+    [Fact]
     public void Animation_events_are_relayed_to_the_character()
     {
         var character = new GameObject("Runner");

@@ -170,8 +170,18 @@ public sealed class ParticleSystem : Component
 
     internal void DropMeshes() => _meshes = null;
 
+    private void EnsureMeshes()
+    {
+        if (_meshes is null || _meshes.Mode != Renderer.RenderMode) _meshes = new ParticleMeshSet(Renderer.RenderMode, _particles.Length);
+    }
+
+    // Made with the level, rather than mid-race on the first frame a particle shows: on enabling,
+    // and again on the first frame for a system set up after it was added.
+    protected internal override void Start() => EnsureMeshes();
+
     protected internal override void OnEnable()
     {
+        EnsureMeshes();
         RenderSystem.Require(GameObject.Runtime).AddParticles(this);
         if (Main.PlayOnEnable) Play();
     }
@@ -352,8 +362,8 @@ public sealed class ParticleSystem : Component
     {
         if (_count == 0 || !Renderer.Enabled) return;
         var mode = Renderer.RenderMode;
-        if (_meshes is null || _meshes.Mode != mode) _meshes = new ParticleMeshSet(mode, _particles.Length);
-        var mesh = _meshes.For(_count, out var capacity);
+        EnsureMeshes();
+        var mesh = _meshes!.For(_count, out var capacity);
 
         ref readonly var camera = ref frame.Camera;
         var right = camera.Right;

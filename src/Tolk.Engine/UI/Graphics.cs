@@ -117,12 +117,27 @@ public sealed class Text : Graphic
 /// </summary>
 public abstract class MeshGraphic : Graphic
 {
-    private readonly List<UiVertex> _vertices = new();
-    private UiVertex[] _screen = Array.Empty<UiVertex>();
+    private readonly List<UiVertex> _vertices;
+    private UiVertex[] _screen;
     private Vector2 _builtSize;
     private Vector2 _builtPivot;
     private UiColor _builtColor;
     private bool _dirty = true;
+
+    protected MeshGraphic() : this(0)
+    {
+    }
+
+    /// <summary>
+    /// With room for a mesh of <paramref name="vertexCapacity"/> vertices made up front: a graphic that
+    /// first shows mid-race (a crosshair, an announcement) then paints without allocating.
+    /// </summary>
+    protected MeshGraphic(int vertexCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCapacity);
+        _vertices = new List<UiVertex>(vertexCapacity);
+        _screen = vertexCapacity == 0 ? Array.Empty<UiVertex>() : new UiVertex[vertexCapacity];
+    }
 
     /// <summary>Texture the mesh samples; none for vertex colour only.</summary>
     public string? TexturePath { get; set; }

@@ -13,6 +13,10 @@ public class SlicedCircleImage : MeshGraphic
     private readonly List<UiVertex> _uiVertices = new(SlicedCircleMesh.VertexCount);
     private UiMaterial? _material;
 
+    public SlicedCircleImage() : base(SlicedCircleMesh.VertexCount)
+    {
+    }
+
     /// <summary>The surface to draw with; by default the overlay's plain circle rule with vertex colour only.</summary>
     public UiMaterial? Material
     {

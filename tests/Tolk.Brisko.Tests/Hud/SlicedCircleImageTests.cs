@@ -14,9 +14,9 @@ public sealed class SlicedCircleImageTests : IDisposable
 
     public void Dispose() => _hud.Dispose();
 
-    private SlicedCircleImage Image(Vector2 size, Vector2 pivot, UiColor color)
+    private SlicedCircleImage Image(Vector2 size, Vector2 pivot, UiColor color, Canvas? canvas = null)
     {
-        var rt = new GameObject("Capsule", _hud.Canvas().Transform).AddComponent<RectTransform>();
+        var rt = new GameObject("Capsule", (canvas ?? _hud.Canvas()).Transform).AddComponent<RectTransform>();
         rt.SizeDelta = size;
         rt.Pivot = pivot;
         var image = rt.GameObject.AddComponent<SlicedCircleImage>();
@@ -85,6 +85,35 @@ public sealed class SlicedCircleImageTests : IDisposable
         var first = SlicedCircleImageMaterialStorage.Instance;
         Assert.NotNull(first);
         Assert.Same(first, SlicedCircleImageMaterialStorage.Instance);
+    }
+
+    [Fact]
+    public void AnImageShownForTheFirstTimeMidRacePaintsWithoutAllocating()
+    {
+        var painter = new CountingPainter();
+        var canvas = Image(new Vector2(300, 100), new Vector2(0.5f, 0.5f), UiColor.White).RectTransform.RootCanvas!;
+        canvas.Paint(painter);
+        var crosshair = Image(new Vector2(60, 60), new Vector2(0.5f, 0.5f), UiColor.White, canvas);
+        crosshair.GameObject.SetActive(false);
+        _hud.Host.Frames(3);
+
+        crosshair.GameObject.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        canvas.Paint(painter);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, crosshair.RebuildCount);
+        Assert.Equal(3 * SlicedCircleMesh.VertexCount, painter.Vertices);
+    }
+
+    private sealed class CountingPainter : IUiPainter
+    {
+        public int Vertices;
+
+        public void FillRect(UiRect rect, UiColor color, float cornerRadius) { }
+        public void DrawImage(string texturePath, UiRect rect, UiRect uvRect, UiColor tint) { }
+        public void DrawTriangles(ReadOnlySpan<UiVertex> vertices, string? texturePath) => Vertices += vertices.Length;
+        public void DrawText(string text, Vector2 pixelPosition, float pixelSize, UiColor color, TextAlignment alignment) { }
+        public Vector2 MeasureText(string text, float pixelSize) => Vector2.Zero;
     }
 
     private sealed class TrianglesPainter : IUiPainter

@@ -164,6 +164,20 @@ public sealed class SectionTests : IDisposable
         Assert.Equal(catcher.RespawnZ, runner.Transform.Position.Z, 1);
         Assert.True(runner.Transform.Position.Y > -0.5f);
         Assert.Equal(0, catcher.PendingCount);
+        var puff = Assert.Single(Puffs()).GetComponent<BurstEffect>()!;
+        Assert.True(puff.IsPlaying);
+
+        // A second fall, once the first puff is over, replays that puff where the runner comes back.
+        _host.Seconds(1f);
+        Assert.False(puff.IsPlaying);
+        runner.SetPositionAndRotation(new Vector3(course.LaneX(1), -3.95f, 10f), Quaternion.Identity);
+        _host.Seconds(expected + 0.2f);
+        Assert.Equal(course.LaneX(1), runner.Transform.Position.X, 2);
+        Assert.Same(puff.GameObject, Assert.Single(Puffs()));
+        Assert.True(puff.IsPlaying);
+        Assert.Equal(course.LaneX(1), puff.Transform.Position.X, 2);
+
+        IEnumerable<GameObject> Puffs() => _host.Runtime.Scenes.ActiveScene!.RootObjects.Where(o => o.Name == "RespawnPuff" && !o.IsDestroyed);
     }
 
     [Fact]

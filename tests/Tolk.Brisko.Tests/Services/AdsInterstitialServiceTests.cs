@@ -132,15 +132,20 @@ public sealed class AdsInterstitialServiceTests : IDisposable
     }
 
     [Fact]
-    public void FiredRetryTimersDoNotAccumulate()
+    public void FiredRetryTimersDoNotAccumulateAndRetryingAllocatesNothing()
     {
+        // With ads off every load fails, so the retries go on for the whole run.
         _mediation.Settings = _mediation.Settings with { FillRate = 0 };
         Start();
-        for (var i = 0; i < 20; i++)
+        _clock.Advance(64f);
+        Pump();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 19; i++)
         {
             _clock.Advance(64f);
             Pump();
         }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(21, _failedLoads);
         Assert.Equal(1, _clock.ActiveTimerCount);
     }

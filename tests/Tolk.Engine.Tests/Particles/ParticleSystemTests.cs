@@ -466,6 +466,31 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.True(mesh.Colors![0].A > 0 && mesh.Colors[2].A == 0);
     }
 
+    [Theory]
+    [InlineData(ParticleRenderMode.SoftDisc)]
+    [InlineData(ParticleRenderMode.Stretched)]
+    public void ASystemFirstPlayedLongAfterItWasMadeDrawsWithoutAllocating(ParticleRenderMode mode)
+    {
+        MainCamera(new Vector3(0, 3, -10), Vector3.Zero);
+        var ps = Make(setup: p =>
+        {
+            p.Main.PlayOnEnable = false;
+            p.Main.MaxParticles = 300;
+            p.Emission.RateOverTime = 200f;
+            p.Renderer.RenderMode = mode;
+            p.Stop();
+        });
+        _host.Frames(5);
+        Assert.Equal(0, ps.ParticleCount);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        _host.Frames(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ps.ParticleCount > 50);
+        Assert.Equal(1, Frame.Meshes.Length);
+    }
+
     [Fact]
     public void SteadyFramesOfRunningSystemsAllocateNothing()
     {

@@ -13,7 +13,9 @@ namespace Tolk.Brisko.Authoring;
 /// </summary>
 public sealed class PitCatch : Component
 {
-    private readonly List<Pending> _pending = new();
+    private readonly List<Pending> _pending = new(8);
+    // Every fall ends in a puff, and a pit catches runners all race long.
+    private readonly BurstEffectPool _puffs = new(Puff);
 
     /// <summary>Seconds lost on top of the distance skipped.</summary>
     public float Penalty { get; set; } = 1f;
@@ -59,8 +61,10 @@ public sealed class PitCatch : Component
         var at = new Vector3(x, RespawnY + 0.05f, RespawnZ);
         locomotion.SetPositionAndRotation(at, Quaternion.Identity);
         locomotion.ClearExternalForce();
-        Puff.Instantiate(at, Quaternion.Identity);
+        _puffs.Play(at, Quaternion.Identity);
     }
+
+    protected override void OnDestroy() => _puffs.Release();
 
     private static readonly Prefab Puff = new("RespawnPuff", root =>
     {

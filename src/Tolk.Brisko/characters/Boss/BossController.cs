@@ -27,6 +27,8 @@ public sealed class BossController : Component, IBossState
     private Collider? _collider;
     private float _initialHp = 10f;
     private Prefab? _hitVfxTemplate;
+    // Every shot that lands throws sparks, for as long as the fight lasts.
+    private BurstEffectPool? _hitVfx;
     private ReactiveProperty<float>? _hp;
     private ReadOnlyReactiveProperty<float>? _vitality;
     private IMessageBroker? _messageBroker;
@@ -84,6 +86,7 @@ public sealed class BossController : Component, IBossState
     protected override void OnDestroy()
     {
         if (_handlerTarget is not null) NamedEventHandler.UnregisterEvent(_handlerTarget, ObjectImpactEventName, _onImpact);
+        _hitVfx?.Release();
     }
 
     private void OnObjectImpact(float amount, Vector3 point, Vector3 force, GameObject attacker, GameObject? attackingObject, Collider hitCollider)
@@ -94,7 +97,8 @@ public sealed class BossController : Component, IBossState
         if (_hitVfxTemplate is not null)
         {
             var rotation = force.LengthSquared() > 1e-8f ? MathUtil.LookRotation(force, Vector3.UnitY) : Quaternion.Identity;
-            _hitVfxTemplate.Instantiate(point, rotation);
+            if (_hitVfx?.Template != _hitVfxTemplate) _hitVfx = new BurstEffectPool(_hitVfxTemplate);
+            _hitVfx.Play(point, rotation);
         }
 
         _animator?.SetTrigger(HitTrigger);

@@ -14,6 +14,7 @@ public sealed class EnemyHitFeedback : Component
     private Prefab? _enemyHitTemplate;
     private CurrencyService? _currency;
     private CurrencyRewardsData? _rewards;
+    private BurstEffectPool? _hitEffects;
 
     public CharacterLocomotion? Locomotion { get => _locomotion; set => _locomotion = value; }
     public Prefab? EnemyHitTemplate { get => _enemyHitTemplate; set => _enemyHitTemplate = value; }
@@ -32,7 +33,11 @@ public sealed class EnemyHitFeedback : Component
         var attacker = message.Attacker.GetComponent<CharacterLocomotion>();
         if (attacker is null || attacker != _locomotion) return;
         _currency!.Coins.Value += _rewards!.EnemyHitReward;
+        if (_enemyHitTemplate is null) return;
+        if (_hitEffects?.Template != _enemyHitTemplate) _hitEffects = new BurstEffectPool(_enemyHitTemplate);
         var enemy = message.Enemy.Transform;
-        _enemyHitTemplate?.Instantiate(enemy.Position, enemy.Rotation);
+        _hitEffects.Play(enemy.Position, enemy.Rotation);
     }
+
+    protected override void OnDestroy() => _hitEffects?.Release();
 }

@@ -1,4 +1,3 @@
-using R3;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Sdk.Ads;
@@ -18,8 +17,9 @@ public sealed class AdsInterstitialService : IInterstitialService, IInterstitial
     private readonly string _adUnitId;
     private readonly IGamePauseService _gamePause;
     private readonly AdsMediation _mediation;
-    private readonly CompositeDisposable _disposable;
     private TimeProvider? _retryTimeProvider;
+    // One timer for every retry, re-armed on each failure: a failing load repeats for the whole run.
+    private ITimer? _retryTimer;
     private int _retryAttempt;
     private bool _running;
     private bool _listening;
@@ -41,7 +41,6 @@ public sealed class AdsInterstitialService : IInterstitialService, IInterstitial
         _gamePause = gamePause ?? throw new ArgumentNullException(nameof(gamePause));
         _mediation = mediation ?? throw new ArgumentNullException(nameof(mediation));
         _retryTimeProvider = retryTimeProvider;
-        _disposable = new CompositeDisposable();
     }
 
     public event Action? DismissedInterstitial;
@@ -84,7 +83,7 @@ public sealed class AdsInterstitialService : IInterstitialService, IInterstitial
     {
         if (_disposed) return;
         _disposed = true;
-        _disposable.Dispose();
+        _retryTimer?.Dispose();
         _mediation.Initialised -= OnInitialised;
         if (_listening)
         {
@@ -126,15 +125,13 @@ public sealed class AdsInterstitialService : IInterstitialService, IInterstitial
     {
         if (adUnitId != _adUnitId) return;
         _retryAttempt++;
-        IDisposable? timer = null;
-        timer = Observable.Timer(RetryDelay(_retryAttempt), _retryTimeProvider!)
-            .Subscribe(_ =>
-            {
-                // A fired timer has nothing left to cancel; keep the composite from growing.
-                if (timer is not null) _disposable.Remove(timer);
-                if (!_disposed) Load();
-            });
-        _disposable.Add(timer);
+        _retryTimer ??= _retryTimeProvider!.CreateTimer(static state => ((AdsInterstitialService)state!).OnRetryDue(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _retryTimer.Change(RetryDelay(_retryAttempt), Timeout.InfiniteTimeSpan);
+    }
+
+    private void OnRetryDue()
+    {
+        if (!_disposed) Load();
     }
 
     private void OnDisplayed(string adUnitId, AdInfo info)
