@@ -124,7 +124,8 @@ public sealed class StartupProblemsTests
     [Fact]
     public void TheControlsAreShownWhileTheLevelWaitsAndFadeAfterItStarts()
     {
-        using var game = new DesktopFixture();
+        // The second level: the first is the tutorial, whose hints take the controls' place.
+        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
         GameSettings.Current.SetItemSlotKey(0, Key.Q);
         game.RunUntilLevelReady();
         game.Host.Frames(2);
@@ -135,6 +136,24 @@ public sealed class StartupProblemsTests
         game.Host.Seconds(3f);
         Assert.True(game.Shell.Controls.Visible);
         game.Host.Seconds(1.5f);
+        Assert.False(game.Shell.Controls.Visible);
+    }
+
+    [Fact]
+    public void OnTheTutorialTheControlsGiveWayToTheFirstHintAsItPopsIn()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        game.Host.Frames(2);
+        Assert.True(game.Shell.Controls.Visible);
+        var steps = new List<int>();
+        var broker = ServiceLocator.Get<IMessageBroker>();
+        using var _ = broker.Receive<TutorialStepRequestedMessage>().Subscribe(m => steps.Add(m.StepIndex));
+
+        broker.Publish(new LevelStartedMessage());
+        Assert.True(game.Host.RunUntil(() => steps.Count > 0, 3f), "the first hint comes well before the controls would fade by themselves");
+        Assert.True(game.Shell.Controls.Visible);
+        game.Host.Seconds(Tolk.Brisko.Ui.ControlsHint.GiveWay + 0.05f);
         Assert.False(game.Shell.Controls.Visible);
     }
 
