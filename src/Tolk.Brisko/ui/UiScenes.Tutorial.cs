@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Characters;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
 using Tolk.Engine.UI;
@@ -36,7 +37,9 @@ public static partial class UiScenes
         var cards = new TutorialHintCard[hints.Count];
         for (var i = 0; i < hints.Count; i++) cards[i] = BuildHintCard(rt.Transform, i, hints[i]);
         // The cards first: the animator poses them as soon as it gets its controller.
-        rt.GameObject.AddComponent<TutorialHintCards>().Cards = cards;
+        var hintCards = rt.GameObject.AddComponent<TutorialHintCards>();
+        hintCards.Cards = cards;
+        hintCards.Pointer = BuildButtonPointer(rt.Transform);
         var animator = rt.GameObject.AddComponent<Animator>();
         // Hints keep to the race's clock: they wait while the game stands still.
         animator.UpdateMode = AnimatorUpdateMode.Normal;
@@ -99,9 +102,10 @@ public static partial class UiScenes
 
         if (hint.Picture is { } picture)
         {
-            var image = UiFactory.Centered("Picture", content.Transform, new Vector2(size.X * 0.5f - 32f - PictureSide * 0.5f, 0), new Vector2(PictureSide, PictureSide))
-                .GameObject.AddComponent<FeatureImage>();
-            image.Sprite = picture;
+            var at = new Vector2(size.X * 0.5f - 32f - PictureSide * 0.5f, 0);
+            // The item's own button, as the row at the bottom shows it, so the card and the button read as one.
+            if (keys > 0 && ItemPicture(hint.Keys[0]) is { } item) BuildButtonPicture(content.Transform, at, item);
+            else UiFactory.Centered("Picture", content.Transform, at, new Vector2(PictureSide, PictureSide)).GameObject.AddComponent<FeatureImage>().Sprite = picture;
         }
 
         RectTransform? hand = null;
@@ -118,6 +122,46 @@ public static partial class UiScenes
         }
 
         return new TutorialHintCard(hint, group, content, title, subtitle, faces, labels, hand);
+    }
+
+    /// <summary>The button picture of the key's item, or none when no item picture goes by one of its names.</summary>
+    private static string? ItemPicture(TutorialKey key)
+    {
+        var index = TutorialItemOrder.SlotOf(ItemGlyphs.Names, key.ItemNames);
+        return index == 0 ? null : ItemGlyphs.Names[index - 1];
+    }
+
+    private static void BuildButtonPicture(Transform parent, Vector2 at, string item)
+    {
+        var button = UiFactory.Centered("Picture", parent, at, new Vector2(PictureSide));
+        UiFactory.Fill(button, ItemButtonsBuilder.Rim, PictureSide * 0.5f);
+        const float inner = PictureSide - 14f;
+        UiFactory.Fill(UiFactory.Centered("Face", button.Transform, Vector2.Zero, new Vector2(inner)), ItemButtonsBuilder.Face, inner * 0.5f);
+        var icon = UiFactory.Centered("Icon", button.Transform, Vector2.Zero, new Vector2(PictureSide * 0.7f)).GameObject.AddComponent<ItemIconImage>();
+        icon.FaceColor = ItemButtonsBuilder.Face;
+        icon.Sprite = new Sprite($"{ItemTypeAssets.SpriteFolder}/{item}.png");
+    }
+
+    // An orange ring around the button with a hand pressing it from above, the fingertip on the upper
+    // right of the face (the key badge is on the upper left, the picture in the middle).
+    private static TutorialButtonPointer BuildButtonPointer(Transform parent)
+    {
+        const float handSide = 132f;
+        var ringSide = ItemButtonsBuilder.ButtonSize + 46f;
+        var root = UiFactory.Centered("ButtonPointer", parent, Vector2.Zero, new Vector2(ringSide));
+        var group = root.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var ring = UiFactory.Centered("Ring", root.Transform, Vector2.Zero, new Vector2(ringSide));
+        var halo = ring.GameObject.AddComponent<RingImage>();
+        halo.Color = UiPalette.Accent;
+        halo.Thickness = 13f;
+        var tip = (TutorialPictures.FingertipInHand - new Vector2(0.5f)) * handSide;
+        var touch = new Vector2(ItemButtonsBuilder.ButtonSize * 0.2f, ItemButtonsBuilder.ButtonSize * 0.12f);
+        var hand = UiFactory.Centered("Hand", root.Transform, touch - tip, new Vector2(handSide));
+        hand.GameObject.AddComponent<FeatureImage>().Sprite = TutorialPictures.PointingHand;
+        return new TutorialButtonPointer(group, root, ring, hand);
     }
 
     private static string Digit(int slot) => slot.ToString(System.Globalization.CultureInfo.InvariantCulture);

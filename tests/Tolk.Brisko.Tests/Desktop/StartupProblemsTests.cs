@@ -121,12 +121,11 @@ public sealed class StartupProblemsTests
         Assert.False(game.Shell.FrameTime.Visible);
     }
 
-    [Theory]
-    [InlineData(1, 3f)] // a plain level: the hint stays a while into the race
-    [InlineData(0, 0f)] // a tutorial: its hint cards take the top of the screen from the start
-    public void TheControlsAreShownWhileTheLevelWaitsAndFadeAfterItStarts(int levelIndex, float staysFor)
+    [Fact]
+    public void TheControlsAreShownWhileTheLevelWaitsAndFadeAfterItStarts()
     {
-        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"level_index\": {levelIndex}}}"));
+        // The second level: the first is the tutorial, whose hints take the controls' place.
+        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
         GameSettings.Current.SetItemSlotKey(0, Key.Q);
         game.RunUntilLevelReady();
         game.Host.Frames(2);
@@ -134,12 +133,27 @@ public sealed class StartupProblemsTests
         Assert.StartsWith("Hold Q 2 3 4 5 6 7 ", game.Shell.Controls.ItemsLine);
 
         ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
-        if (staysFor > 0f)
-        {
-            game.Host.Seconds(staysFor);
-            Assert.True(game.Shell.Controls.Visible);
-        }
+        game.Host.Seconds(3f);
+        Assert.True(game.Shell.Controls.Visible);
         game.Host.Seconds(1.5f);
+        Assert.False(game.Shell.Controls.Visible);
+    }
+
+    [Fact]
+    public void OnTheTutorialTheControlsGiveWayToTheFirstHintAsItPopsIn()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        game.Host.Frames(2);
+        Assert.True(game.Shell.Controls.Visible);
+        var steps = new List<int>();
+        var broker = ServiceLocator.Get<IMessageBroker>();
+        using var _ = broker.Receive<TutorialStepRequestedMessage>().Subscribe(m => steps.Add(m.StepIndex));
+
+        broker.Publish(new LevelStartedMessage());
+        Assert.True(game.Host.RunUntil(() => steps.Count > 0, 3f), "the first hint comes well before the controls would fade by themselves");
+        Assert.True(game.Shell.Controls.Visible);
+        game.Host.Seconds(Tolk.Brisko.Ui.ControlsHint.GiveWay + 0.05f);
         Assert.False(game.Shell.Controls.Visible);
     }
 

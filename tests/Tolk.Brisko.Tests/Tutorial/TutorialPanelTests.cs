@@ -1,10 +1,13 @@
 using System.Numerics;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Messages;
+using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
 using Tolk.Engine.UI;
+using Tolk.Kit.Items;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Tutorial;
@@ -52,6 +55,27 @@ public sealed class TutorialPanelTests : IDisposable
     {
         foreach (var error in _world.Host.Runtime.TakeErrors())
             Assert.DoesNotContain("at Tolk.Brisko.Ui.Tutorial", error.ToString());
+    }
+
+    /// <summary>As <see cref="StartLevel"/>, with the item buttons of <paramref name="items"/> added to the interface as the game adds them.</summary>
+    private GameObject StartLevelWithButtons(GameplayUiKind kind, params ItemType[] items)
+    {
+        ServiceLocator.Register(ItemTypeAssets.CreateDefault(), _world.Gameplay);
+        ServiceLocator.Register<ILevelItems>(new LevelItemsService(items), _world.Gameplay);
+        Action<GameObject, GameplayUiKind> addButtons = (controls, _) => ItemButtonsBuilder.Build(controls);
+        UiScenes.GameplayInterfaceBuilt += addButtons;
+        try
+        {
+            var ui = StartLevel(kind);
+            // Out of the way as a player's tap puts it: it covers the whole screen until then.
+            _world.Tap(UiWorld.Find<LevelStartPanel>(_world.Gameplay));
+            _world.Host.Seconds(1f);
+            return ui;
+        }
+        finally
+        {
+            UiScenes.GameplayInterfaceBuilt -= addButtons;
+        }
     }
 
     private static TutorialHintCards Cards(GameObject ui) => ui.GetComponentInChildren<TutorialHintCards>()!;
@@ -153,6 +177,55 @@ public sealed class TutorialPanelTests : IDisposable
         gate.RequestStepWithIndex(hints.Count);
         _world.Host.Seconds(1f);
         Assert.Equal(-1, cards.VisibleCard);
+        AssertNoTutorialErrors();
+    }
+
+    // Levels that list their items in another order than the hints' own: wingsuit, revolver, axe.
+    [Theory]
+    [InlineData(GameplayUiKind.Tutorial_PistolAxeWingSuit, 0, 2)]
+    [InlineData(GameplayUiKind.Tutorial_PistolAxeWingSuit, 1, 3)]
+    [InlineData(GameplayUiKind.Tutorial_PistolAxeWingSuit, 2, 1)]
+    [InlineData(GameplayUiKind.Tutorial_PistolAxeWingSuit, 3, 0)]
+    [InlineData(GameplayUiKind.Tutorial_PistolAxeWingSuit, 4, 0)]
+    [InlineData(GameplayUiKind.Tutorial_Hook, 0, 1)]
+    [InlineData(GameplayUiKind.Tutorial_Hook, 1, 0)]
+    [InlineData(GameplayUiKind.Tutorial_Hook, 2, 1)]
+    public void AHoldStepRingsTheItemButtonOfItsKeyWhichStillTakesPressesAndLetsGoWithTheCard(GameplayUiKind kind, int step, int slot)
+    {
+        ItemType[] items = kind == GameplayUiKind.Tutorial_Hook
+            ? [BriskoItemTypes.Hook]
+            : [BriskoItemTypes.WingSuit, BriskoItemTypes.Revolver, BriskoItemTypes.ClimbingAxe];
+        TutorialGates.MarkLevel(new GameObject("Level"), [.. items.Select(i => i.Name)]);
+        var ui = StartLevelWithButtons(kind, items);
+        var cards = Cards(ui);
+        var pointer = cards.Pointer!;
+        var equips = _world.Record<PlayerEquipUnequipItemSetRequest>();
+
+        Gate().RequestStepWithIndex(step);
+        _world.Host.Seconds(1f);
+
+        if (slot == 0)
+        {
+            Assert.Equal(-1, cards.PointedCard);
+            Assert.Equal(0f, pointer.Group.Alpha);
+            return;
+        }
+        Assert.Equal(step, cards.PointedCard);
+        Assert.Equal(1f, pointer.Group.Alpha);
+        var face = ui.GetComponentInChildren<ItemsSwitchButtons>()!.ButtonDefs[slot - 1].Button;
+        var button = face.GetComponent<RectTransform>()!.GetScreenRect();
+        var ring = pointer.Ring.GetScreenRect();
+        Assert.True(Vector2.Distance(button.Center, ring.Center) < 1f, $"the ring is at {ring.Center}, the button at {button.Center}");
+        Assert.True(ring.X < button.X && ring.XMax > button.XMax && ring.Y < button.Y && ring.YMax > button.YMax, "the ring goes round the button");
+        var hand = pointer.Hand.GetScreenRect();
+        Assert.True(hand.X < button.XMax && hand.XMax > button.X && hand.Y < button.YMax && hand.YMax > button.Y, "the hand reaches the button");
+
+        _world.Tap(face);
+        Assert.Equal(items[slot - 1], equips[0].ItemType);
+
+        _world.Host.Seconds(TutorialHintCards.ShowSeconds);
+        Assert.Equal(-1, cards.PointedCard);
+        Assert.Equal(0f, pointer.Group.Alpha);
         AssertNoTutorialErrors();
     }
 

@@ -14,10 +14,10 @@ public static class ItemButtonsBuilder
     public const float Spacing = 26f;
     public const float BottomMargin = 36f;
 
-    private static readonly UiColor Face = new(0.97f, 0.97f, 0.95f, 1f);
+    internal static readonly UiColor Face = new(0.97f, 0.97f, 0.95f, 1f);
     private static readonly UiColor Shadow = new(0f, 0f, 0f, 0.28f);
     private static readonly UiColor IconShadow = new(0.1f, 0.12f, 0.2f, 0.3f);
-    private static readonly UiColor Rim = new(0.16f, 0.2f, 0.3f, 0.9f);
+    internal static readonly UiColor Rim = new(0.16f, 0.2f, 0.3f, 0.9f);
     private static readonly UiColor Badge = new(0.14f, 0.17f, 0.26f, 1f);
 
     public const string RowName = "ItemButtons";

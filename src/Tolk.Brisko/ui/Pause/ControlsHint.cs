@@ -15,13 +15,15 @@ namespace Tolk.Brisko.Ui;
 /// <summary>
 /// Shows how to play while a level waits on its start panel: the item keys (as bound) and the
 /// mouse, a gamepad's buttons when one is in use, and the desktop keys. It fades out a few
-/// seconds after the level starts, or at once on a tutorial level, whose hint cards take its place.
+/// seconds after the level starts, or at once when a tutorial hint takes its place at the top.
 /// </summary>
 public sealed class ControlsHint : Component
 {
     public const int SortOrder = 700;
     private const float StayAfterStart = 4f;
     private const float Fade = 0.6f;
+    /// <summary>How fast it clears the way for a tutorial hint: about as fast as the hint pops in.</summary>
+    public const float GiveWay = 0.25f;
 
     private readonly CompositeDisposable _levelSubscriptions = new();
     private Scene? _watchedScene;
@@ -29,6 +31,7 @@ public sealed class ControlsHint : Component
     private CanvasGroup _group = null!;
     private Text _items = null!, _pad = null!;
     private float _hideIn = -1f;
+    private float _fade = Fade;
     private bool _padShown;
 
     public bool Visible => _panel.ActiveSelf;
@@ -73,7 +76,17 @@ public sealed class ControlsHint : Component
 
     public void HideSoon(float seconds = StayAfterStart)
     {
-        if (Visible) _hideIn = seconds;
+        if (!Visible) return;
+        _hideIn = seconds;
+        _fade = Fade;
+    }
+
+    /// <summary>Fades out within <see cref="GiveWay"/> seconds, sooner if it was going already.</summary>
+    public void GiveWayNow()
+    {
+        if (!Visible || (_hideIn >= 0f && _hideIn <= GiveWay)) return;
+        _hideIn = GiveWay;
+        _fade = GiveWay;
     }
 
     public void Hide()
@@ -146,7 +159,7 @@ public sealed class ControlsHint : Component
         if (_hideIn < 0f || !Visible) return;
         // Game time: the hint waits while the game is paused.
         _hideIn -= Time.DeltaTime;
-        _group.Alpha = MathUtil.Clamp01(_hideIn / Fade);
+        _group.Alpha = MathUtil.Clamp01(_hideIn / _fade);
         if (_hideIn <= 0f) Hide();
     }
 
@@ -168,11 +181,9 @@ public sealed class ControlsHint : Component
         var broker = ServiceLocator.Resolve<IMessageBroker>(active);
         if (broker is null) return;
         broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self.Show()).AddTo(_levelSubscriptions);
-        broker.Receive<LevelStartedMessage>().Subscribe((this, active), static (_, state) =>
-        {
-            var (self, scene) = state;
-            self.HideSoon(ServiceLocator.Resolve<TutorialLevelMark>(scene) is null ? StayAfterStart : Fade);
-        }).AddTo(_levelSubscriptions);
+        broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self.HideSoon()).AddTo(_levelSubscriptions);
+        // Both sit at the top of the screen; the hint is the one that matters now.
+        broker.Receive<TutorialStepRequestedMessage>().Subscribe(this, static (_, self) => self.GiveWayNow()).AddTo(_levelSubscriptions);
     }
 
     protected override void OnDestroy() => _levelSubscriptions.Dispose();

@@ -44,10 +44,36 @@ public sealed class TutorialHintCard
 }
 
 /// <summary>
+/// A ring and a pressing hand laid over the item button that a hold step asks for, so the hint
+/// points at the button itself as well as at its key.
+/// </summary>
+public sealed class TutorialButtonPointer
+{
+    public TutorialButtonPointer(CanvasGroup group, RectTransform root, RectTransform ring, RectTransform hand)
+    {
+        Group = group ?? throw new ArgumentNullException(nameof(group));
+        Root = root ?? throw new ArgumentNullException(nameof(root));
+        Ring = ring ?? throw new ArgumentNullException(nameof(ring));
+        Hand = hand ?? throw new ArgumentNullException(nameof(hand));
+        HandRest = hand.AnchoredPosition;
+    }
+
+    /// <summary>Fades it; it never catches the pointer, so the button under it still takes presses.</summary>
+    public CanvasGroup Group { get; }
+    /// <summary>Centred on the button it points at.</summary>
+    public RectTransform Root { get; }
+    public RectTransform Ring { get; }
+    public RectTransform Hand { get; }
+
+    internal Vector2 HandRest { get; }
+}
+
+/// <summary>
 /// The hint cards of a tutorial interface, posed by the step animations: the step's card pops in,
 /// its hand shows what to do with the keys, and it fades after <see cref="ShowSeconds"/>; a card
 /// still showing when another step arrives slides away quickly. At start the keys and titles are
 /// numbered from the level's <see cref="TutorialItemOrder"/> (keys 1 to 7 are slots 1 to 7).
+/// While a hold step shows, its <see cref="Pointer"/> sits on the item button of the card's key.
 /// </summary>
 public sealed class TutorialHintCards : Component
 {
@@ -67,6 +93,15 @@ public sealed class TutorialHintCards : Component
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     private TutorialHintCard[] _cards = [];
+    private int[] _slots = [];
+    private ItemsSwitchButtons? _buttons;
+    private int _pointed = -1;
+
+    /// <summary>The ring and hand over the item buttons; none shows no pointer.</summary>
+    public TutorialButtonPointer? Pointer { get; set; }
+
+    /// <summary>The card whose item button the pointer is on, or -1 when it is not showing.</summary>
+    public int PointedCard => Pointer is { } p && p.Group.Alpha > 0f ? _pointed : -1;
 
     public IReadOnlyList<TutorialHintCard> Cards
     {
@@ -74,6 +109,7 @@ public sealed class TutorialHintCards : Component
         set
         {
             _cards = [.. value ?? throw new ArgumentNullException(nameof(value))];
+            _slots = new int[_cards.Length];
             Relabel(null);
         }
     }
@@ -94,7 +130,11 @@ public sealed class TutorialHintCards : Component
     protected override void Start()
     {
         if (ServiceLocator.Resolve<TutorialItemOrder>() is { } order) Relabel(order.Items);
+        FindButtons();
     }
+
+    // The buttons belong to the same interface: under this container's parent.
+    private void FindButtons() => _buttons ??= Transform.Parent?.GameObject.GetComponentInChildren<ItemsSwitchButtons>(includeInactive: true);
 
     /// <summary>
     /// Poses every card for step <paramref name="step"/> (-1: none) shown for <paramref name="seconds"/>:
@@ -107,6 +147,48 @@ public sealed class TutorialHintCards : Component
             if (i == step) PoseShown(_cards[i], seconds);
             else PoseGivingWay(_cards[i], seconds);
         }
+        PosePointer(step, seconds);
+    }
+
+    // The pointer follows the last hold card's alpha, so it fades with that card.
+    private void PosePointer(int step, float s)
+    {
+        if (Pointer is not { } pointer) return;
+        if (step >= 0 && step < _cards.Length && _cards[step].Hint.Gesture == TutorialGesture.Hold && step != _pointed)
+        {
+            _pointed = step;
+            FindButtons();
+        }
+        var face = _pointed < 0 ? null : ButtonFace(_slots[_pointed]);
+        var alpha = face is null ? 0f : _cards[_pointed].Group.Alpha;
+        if (pointer.Group.Alpha != alpha) pointer.Group.Alpha = alpha;
+        if (face is null || alpha <= 0f) return;
+        if (pointer.Root.Parent is { } parent && parent.TryScreenToLocal(face.GetScreenRect().Center, out var centre)
+            && pointer.Root.AnchoredPosition != centre)
+            pointer.Root.AnchoredPosition = centre;
+        if (step != _pointed) return;
+        var press = HoldPress(s);
+        // The ring closes in on the button as the finger goes down.
+        var ring = new Vector3(1.12f - 0.12f * press, 1.12f - 0.12f * press, 1f);
+        if (pointer.Ring.Transform.LocalScale != ring) pointer.Ring.Transform.LocalScale = ring;
+        var hand = pointer.HandRest + new Vector2(0f, HandHover * (1f - press));
+        if (pointer.Hand.AnchoredPosition != hand) pointer.Hand.AnchoredPosition = hand;
+    }
+
+    private RectTransform? ButtonFace(int slot)
+    {
+        if (_buttons is null || slot < 1 || slot > _buttons.ButtonDefs.Count) return null;
+        var def = _buttons.ButtonDefs[slot - 1];
+        return def.RootGo.ActiveInHierarchy ? def.Button.GetComponent<RectTransform>() : null;
+    }
+
+    // Reach down, press and hold for a good while, then lift and do it again.
+    private static float HoldPress(float s)
+    {
+        var t = s % HoldPeriod;
+        return t < 0.35f ? Easing.Evaluate(Ease.InQuad, t / 0.35f)
+            : t < 1.8f ? 1f
+            : 1f - Easing.Evaluate(Ease.OutQuad, (t - 1.8f) / 0.4f);
     }
 
     private static void PoseShown(TutorialHintCard card, float s)
@@ -142,11 +224,7 @@ public sealed class TutorialHintCards : Component
         {
             case TutorialGesture.Hold:
             {
-                // Reach down, press and hold for a good while, then lift and do it again.
-                var t = s % HoldPeriod;
-                var press = t < 0.35f ? Easing.Evaluate(Ease.InQuad, t / 0.35f)
-                    : t < 1.8f ? 1f
-                    : 1f - Easing.Evaluate(Ease.OutQuad, (t - 1.8f) / 0.4f);
+                var press = HoldPress(s);
                 for (var i = 0; i < keys; i++) PressKey(card, i, i == 0 ? KeyDown(press) : 0f);
                 PoseHand(card, press);
                 break;
@@ -157,7 +235,7 @@ public sealed class TutorialHintCards : Component
                 var t = s % ReleasePeriod;
                 var press = t < 0.7f ? 1f : 1f - Easing.Evaluate(Ease.OutQuad, (t - 0.7f) / 0.35f);
                 for (var i = 0; i < keys; i++) PressKey(card, i, KeyDown(press));
-                PoseHand(card, press, lift: 1.6f);
+                PoseHand(card, press, lift: 1.2f);
                 break;
             }
             case TutorialGesture.Cycle:
@@ -190,8 +268,9 @@ public sealed class TutorialHintCards : Component
 
     private void Relabel(IReadOnlyList<string>? items)
     {
-        foreach (var card in _cards)
+        for (var c = 0; c < _cards.Length; c++)
         {
+            var card = _cards[c];
             var keys = card.Hint.Keys;
             var first = 0;
             for (var k = 0; k < keys.Count; k++)
@@ -201,6 +280,7 @@ public sealed class TutorialHintCards : Component
                 card.KeyLabels[k].Value = Digits[slot];
                 if (k == 0) first = slot;
             }
+            _slots[c] = first;
             card.Title.Value = string.Format(CultureInfo.InvariantCulture, card.Hint.Title, Digits[first]);
             card.Subtitle.Value = card.Hint.Subtitle;
         }
