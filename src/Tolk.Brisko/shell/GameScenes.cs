@@ -58,6 +58,7 @@ public static class GameScenes
         vcam.FieldOfView = 55f;
         rig.AddComponent<ImpulseListener>();
         rig.AddComponent<PlayerCameraTarget>();
+        rig.AddComponent<HookCameraFraming>();
 
         GameAudio.InstallInGameplayScene();
         NameTags.Install();

@@ -116,13 +116,14 @@ public static partial class UiScenes
     private static Prefab GameplayInterfaceTemplate(GameplayUiKind kind) => new($"GameplayInterface.{kind}", root =>
     {
         var rt = root.AddComponent<RectTransform>().Stretch();
+        // The hint cards first, under the controls: the hook crosshair must stay visible over a card.
+        if (kind != GameplayUiKind.Normal) BuildTutorial(rt.Transform, kind);
         var controls = UiFactory.Stretch("Controls", rt.Transform);
         var motion = controls.GameObject.AddComponent<PanelMotion>();
         motion.Group = controls.GameObject.AddComponent<CanvasGroup>();
         motion.Content = controls;
         var panel = controls.GameObject.AddComponent<GameplayControlsPanel>();
         panel.Animator = Animate(controls.GameObject, PanelAnimations.Controls);
-        if (kind != GameplayUiKind.Normal) BuildTutorial(rt.Transform, kind);
         GameplayInterfaceBuilt?.Invoke(controls.GameObject, kind);
     });
 

@@ -4,6 +4,7 @@ using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Tolk.Engine.Hosting;
@@ -126,6 +127,42 @@ public sealed class RaceEffectsTests
             if (frame > 60) Assert.True(Vector3.Distance(last, pose.Position) < 0.005f, $"the camera still moves {frame} frames after the finish");
             last = pose.Position;
         }
+        game.ThrowIfErrors();
+    }
+
+    /// <summary>
+    /// On the hook tutorial the race camera draws back over the run-up, so the anchor the player is to
+    /// swing from shows below the head-up display and the hint card when the runner enters its zone,
+    /// with the runner still above the item buttons; after the swing the race framing returns.
+    /// </summary>
+    [Fact]
+    public void OnTheRunUpToAHookTheCameraShowsTheAnchorInOpenSky()
+    {
+        using var game = new RaceGame(2, autoplay: true);
+        var player = game.Rig.Player!;
+        var framing = GameObject.Find("RaceCamera")!.GetComponent<HookCameraFraming>()!;
+        var race = framing.GetComponent<VirtualCamera>()!;
+        var raceOffset = race.FollowOffset;
+        Transform? anchor = null;
+        ServiceLocator.Get<IMessageBroker>().Receive<HookTriggerMessage>().Subscribe(m =>
+        {
+            if (m.CoalitionTag.Coalition == Coalition.Player && m.Message == HookTriggerMessageType.Enter) anchor ??= ((IHookAnchorSource)m.Trigger).HookAnchor;
+        });
+        Assert.Equal(0f, framing.Weight);
+        for (var i = 0; i < 20 * 60 && anchor is null; i++) game.Host.Frame();
+        Assert.NotNull(anchor);
+
+        // Viewport y runs down from the top: the display and the hint card take the top third.
+        var camera = Camera.Main!;
+        Assert.True(framing.Weight > 0.9f, $"the camera is still drawing back on entering the zone: {framing.Weight:0.00}");
+        var ring = camera.WorldToViewportPoint(anchor.Position, 16f / 9f);
+        Assert.InRange(ring.Y, 0.3f, 0.5f);
+        var runner = camera.WorldToViewportPoint(player.Transform.Position, 16f / 9f);
+        Assert.InRange(runner.Y, 0.5f, 0.82f);
+
+        for (var i = 0; i < 4 * 60 && framing.Weight > 0f; i++) game.Host.Frame();
+        Assert.Equal(0f, framing.Weight);
+        Assert.Equal(raceOffset, race.FollowOffset);
         game.ThrowIfErrors();
     }
 
