@@ -13,31 +13,31 @@ public enum HookTriggerMessageType
 }
 
 /// <summary>The boss is about to take damage from <see cref="Attacker"/>.</summary>
-public sealed class BossBeforeHitMessage(GameObject attacker)
+public readonly struct BossBeforeHitMessage(GameObject attacker)
 {
     public GameObject Attacker { get; } = attacker ?? throw new ArgumentNullException(nameof(attacker));
 }
 
 /// <summary>The player pressed the boss-fight panel.</summary>
-public sealed class BossFightItemUseRequestedMessage(CharacterLocomotion locomotion)
+public readonly struct BossFightItemUseRequestedMessage(CharacterLocomotion locomotion)
 {
     public CharacterLocomotion Locomotion { get; } = locomotion ?? throw new ArgumentNullException(nameof(locomotion));
 }
 
 /// <summary>A runner bumped into something; <see cref="Enemy"/> is the enemy controller found on it or its parents, if any.</summary>
-public sealed class BumpRequest(CharacterCoalitionTag coalitionTag, Component? enemy)
+public readonly struct BumpRequest(CharacterCoalitionTag coalitionTag, Component? enemy)
 {
     public CharacterCoalitionTag CoalitionTag { get; } = coalitionTag ?? throw new ArgumentNullException(nameof(coalitionTag));
     public Component? Enemy { get; } = enemy;
 }
 
-public sealed class ClimbingAxeHitMessage(CharacterLocomotion locomotion)
+public readonly struct ClimbingAxeHitMessage(CharacterLocomotion locomotion)
 {
     public CharacterLocomotion Locomotion { get; } = locomotion ?? throw new ArgumentNullException(nameof(locomotion));
 }
 
 /// <summary>An enemy is about to take damage, before its death sequence.</summary>
-public sealed class EnemyBeforeHitMessage(GameObject enemy, GameObject attacker)
+public readonly struct EnemyBeforeHitMessage(GameObject enemy, GameObject attacker)
 {
     public GameObject Enemy { get; } = enemy ?? throw new ArgumentNullException(nameof(enemy));
     public GameObject Attacker { get; } = attacker ?? throw new ArgumentNullException(nameof(attacker));
@@ -46,7 +46,7 @@ public sealed class EnemyBeforeHitMessage(GameObject enemy, GameObject attacker)
 public sealed class FeatureUnlockPanelContinueRequested;
 
 /// <summary>A runner entered or left a hook trigger (<see cref="Trigger"/> is the hook trigger component).</summary>
-public sealed class HookTriggerMessage(CharacterCoalitionTag coalitionTag, Component trigger, HookTriggerMessageType message)
+public readonly struct HookTriggerMessage(CharacterCoalitionTag coalitionTag, Component trigger, HookTriggerMessageType message)
 {
     public CharacterCoalitionTag CoalitionTag { get; } = coalitionTag ?? throw new ArgumentNullException(nameof(coalitionTag));
     public Component Trigger { get; } = trigger ?? throw new ArgumentNullException(nameof(trigger));
@@ -82,7 +82,7 @@ public sealed class OverlayShowedMessage(IOverlayPanel panel, string sceneName)
 }
 
 /// <summary>Equip <see cref="ItemType"/> (the kit's item type), or unequip when it is null.</summary>
-public sealed class PlayerEquipUnequipItemSetRequest(object? itemType)
+public readonly struct PlayerEquipUnequipItemSetRequest(object? itemType)
 {
     public object? ItemType { get; } = itemType;
     public bool IsUnequip => ItemType is null;
