@@ -45,6 +45,9 @@ public sealed class DesktopShell : Component
     private float _resizeSettle = -1f;
     private int _fullscreenGrace;
     private bool _levelReadyLogged;
+    private AdInterstitialView? _adView;
+    private int _adsClosedByLimit;
+    private float _adShownAt;
     private PausePage _openPending;
     private int _shakeScanIn;
 
@@ -109,6 +112,7 @@ public sealed class DesktopShell : Component
     {
         WatchPrefs();
         WatchStartup();
+        if (_adView is null) WatchAds();
         if (EngineInput.GetKeyDown(Key.F3)) FrameTime.Toggle();
         if (EngineInput.GetKeyDown(Key.F12)) TakeScreenshot();
         WatchSettings();
@@ -163,6 +167,33 @@ public sealed class DesktopShell : Component
             _lastPrefsSaveProblem = saveProblem;
             if (saveProblem is not null) Log.Warn("prefs", saveProblem);
         }
+    }
+
+    // The ad view appears with the global services. What each ad did goes to the log, so a run with
+    // faulty ads shows what it met.
+    private void WatchAds()
+    {
+        var view = ServiceLocator.Resolve<AdInterstitialView>(includeActiveScene: false);
+        if (view is null) return;
+        _adView = view;
+        var mediation = view.Mediation;
+        mediation.InterstitialDisplayed += (_, ad) =>
+        {
+            _adShownAt = Time.UnscaledTimeSinceStart;
+            Log.Info("ads", $"interstitial {ad.LoadId} shown");
+        };
+        mediation.InterstitialDisplayFailed += (_, error, ad) => Log.Warn("ads", $"interstitial {ad.LoadId} failed to display ({error.Message})");
+        mediation.InterstitialHidden += (_, ad) =>
+        {
+            var seconds = (Time.UnscaledTimeSinceStart - _adShownAt).ToString("0.0", CultureInfo.InvariantCulture);
+            if (view.ClosedByLimit == _adsClosedByLimit)
+            {
+                Log.Info("ads", $"interstitial {ad.LoadId} closed after {seconds} s");
+                return;
+            }
+            _adsClosedByLimit = view.ClosedByLimit;
+            Log.Warn("ads", $"interstitial {ad.LoadId} was still up after {seconds} s and was closed by the game");
+        };
     }
 
     private void WatchStartup()

@@ -13,8 +13,9 @@ namespace PrefsKillHarness;
 public static class Program
 {
     private const string Key = "counter";
-    private const int MinKillMs = 5;
-    private const int MaxKillMs = 200;
+    private const int MinKillMs = 0;
+    private const int MaxKillMs = 100;
+    private const int StartTimeoutMs = 10_000;
 
     public static int Main(string[] args)
     {
@@ -145,12 +146,21 @@ public static class Program
         var start = ChildStartInfo(folder);
         using var child = Process.Start(start) ?? throw new InvalidOperationException("Could not start the child process.");
 
+        // The kill is timed from the child's first saved value, so every kill lands among writes
+        // rather than in the runtime's start-up.
+        var firstLine = child.StandardOutput.ReadLineAsync();
+        if (!firstLine.Wait(StartTimeoutMs))
+        {
+            child.Kill();
+            child.WaitForExit();
+            return new RunResult(null, null, 0, $"child saved nothing within {StartTimeoutMs} ms");
+        }
         Thread.Sleep(killAfterMs);
         var exitedByItself = child.HasExited;
         if (!exitedByItself)
             child.Kill(); // SIGKILL: no finalisers, no flushing, like a crash.
 
-        var output = child.StandardOutput.ReadToEnd();
+        var output = firstLine.Result is { } line ? line + "\n" + child.StandardOutput.ReadToEnd() : "";
         var errors = child.StandardError.ReadToEnd();
         child.WaitForExit();
 

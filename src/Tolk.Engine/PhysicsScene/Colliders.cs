@@ -10,6 +10,9 @@ namespace Tolk.Engine.Physics;
 public abstract class PhysicsCollider : Collider, ITriggerListener
 {
     private bool _isTriggerSet;
+    // A rebuilt body keeps the collider's one place in the system's list: a second entry would
+    // outlive the collider and hold its object, and the object's scene, for the rest of the run.
+    private bool _registered;
     internal PhysicsBody? Body { get; private set; }
     private int _transformVersion = -1;
 
@@ -50,7 +53,8 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
     {
         if (Body is not null && !Body.IsRemoved) Body.Remove();
         Body = null;
-        PhysicsSystem.Current?.Unregister(this);
+        if (_registered) PhysicsSystem.Current?.Unregister(this);
+        _registered = false;
     }
 
     /// <summary>A size set after the body exists takes effect at once.</summary>
@@ -81,6 +85,8 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
         if (AttachedRigidbody is not null) AttachedRigidbody.Attach(this);
         Body.Enabled = IsActiveAndEnabled || !IsAwake;
         _transformVersion = -1;
+        if (_registered) return;
+        _registered = true;
         system.Register(this);
     }
 

@@ -14,6 +14,17 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     public PhysicsSystem() => World = new PhysicsWorld();
 
     public PhysicsWorld World { get; }
+
+    /// <summary>Colliders kept in step with their transforms (a removed one leaves at the next step).</summary>
+    public int ColliderCount
+    {
+        get
+        {
+            var count = 0;
+            for (var i = 0; i < _colliders.Count; i++) if (_colliders[i] is not null) count++;
+            return count;
+        }
+    }
     public FramePhase Phase => FramePhase.FixedStep;
 
     public static PhysicsSystem? Current => Runtime.Current?.GetSystem<PhysicsSystem>();

@@ -41,7 +41,6 @@ public sealed class RandomInputTests(ITestOutputHelper output)
         {
             using var game = new DesktopFixture(seed: 11, autoplay: playing, ads: playing);
             var completed = 0;
-            var knownFaults = 0;
             var stillWithoutMenu = 0;
             var longestStillWithoutMenu = 0;
             var rng = new Random(20240611);
@@ -110,7 +109,6 @@ public sealed class RandomInputTests(ITestOutputHelper output)
                 completed += RaceReport.CompletedLevels - completedBefore;
 
                 var errors = game.Host.Runtime.TakeErrors();
-                knownFaults += errors.RemoveAll(IsKnownUnlockContinueFault) + unhandled.RemoveAll(IsKnownUnlockContinueFault);
                 Assert.True(errors.Count == 0, $"frame {frames}: {errors.FirstOrDefault()}");
                 Assert.True(unhandled.Count == 0, $"frame {frames}: {unhandled.FirstOrDefault()}");
                 if (playing)
@@ -132,7 +130,7 @@ public sealed class RandomInputTests(ITestOutputHelper output)
                 if (game.Pause.Settings.IsCapturing) captures++;
             }
 
-            output.WriteLine($"{frames} frames, {clock.Time:0} s of game time, {clock.UnscaledTime:0} s in all; menu opened {opens} times, open {openFrames} frames, settings {settingsFrames} frames, capturing {captures} frames, quit pressed {game.Quits} times; {completed} levels completed, time stood without the menu for at most {longestStillWithoutMenu} frames; {knownFaults} repeated unlock continues");
+            output.WriteLine($"{frames} frames, {clock.Time:0} s of game time, {clock.UnscaledTime:0} s in all; menu opened {opens} times, open {openFrames} frames, settings {settingsFrames} frames, capturing {captures} frames, quit pressed {game.Quits} times; {completed} levels completed, time stood without the menu for at most {longestStillWithoutMenu} frames");
             if (playing) Assert.True(completed >= 5, $"only {completed} levels were completed");
             Assert.True(clock.Time >= GameSeconds, $"only {clock.Time:0} s of game time in {frames} frames");
             // The run really went through the menus, not just past them.
@@ -147,12 +145,6 @@ public sealed class RandomInputTests(ITestOutputHelper output)
             ReceiverErrors.Fallback = fallback;
         }
     }
-
-    // Tapping the feature-unlock panel's continue again once its level is gone publishes on that
-    // level's disposed broker (the pilot taps it every 0.45 s). Logged by the loop, harmless to the
-    // run; left to the panel's owner, and counted here so nothing else hides behind it.
-    private static bool IsKnownUnlockContinueFault(Exception e) =>
-        e is ObjectDisposedException && e.StackTrace?.Contains("FeatureUnlockPanel.OnContinue", StringComparison.Ordinal) == true;
 
     private static void CheckMenuHoldsItsPause(DesktopFixture game, int frame)
     {

@@ -43,6 +43,33 @@ public sealed class SoakMonitorTests
         Assert.Contains("carried-over subscriptions of", summary);
     }
 
+    [Fact]
+    public void TheSummaryComparesLevelsWithTheSameCourseAndGivesMemoryGrowthALevel()
+    {
+        const int courses = 4;
+        // Each course holds its own amount; from level 10 on one object more, and the heap leaks 2 KB a level.
+        var samples = Enumerable.Range(1, 14).Select(level =>
+        {
+            var course = level % courses;
+            var leaked = level >= 10 ? 1 : 0;
+            return new SoakSample(level, course, WorkingSetBytes: (80 << 20) + course * 40_000, GcHeapBytes: (3 << 20) + course * 100_000 + level * 2048,
+                Objects: 1000 + course * 50 + leaked, LevelObjects: 900 + course * 50, Components: 2000 + course * 70, LevelComponents: 1800 + course * 70,
+                Subscriptions: 150 + course, CarriedSubscriptions: 18, FrameItems: 11, GameTimers: 0, RealTimers: 0);
+        }).ToList();
+        var output = new StringWriter();
+
+        SoakMonitor.WriteSummary(output, samples, courses);
+
+        var summary = output.ToString();
+        // Level 1 beside the last level with its course (13), the last level (14) beside the first with its course (2).
+        Assert.Contains(" objects=1101 components=2140 subscriptions=152 end_twin_level=2 end_twin_objects=1100 end_twin_components=2140 end_twin_subscriptions=152 ", summary);
+        Assert.Contains(" level1_objects=1050 level1_components=2070 level1_subscriptions=151 level1_twin_level=13 level1_twin_objects=1051 ", summary);
+        Assert.Contains(" carried_objects=101 level1_carried_objects=100 ", summary);
+        // Rounds 2 (levels 5-8) and 4 (11-14) each hold every course once.
+        Assert.Contains(" working_set_kb_per_level=0.00 ", summary);
+        Assert.Contains(" gc_heap_kb_per_level=2.00", summary);
+    }
+
     private static (List<SoakSample> Samples, string Summary) Soak(int levels, int? leakDuringLevel)
     {
         var tracking = ObservableTracker.EnableTracking;

@@ -83,4 +83,29 @@ public sealed class PhysicsSceneTests : IDisposable
         Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
         Assert.InRange(hit.Distance, 3.99f, 4.01f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ResizedCollidersLeaveThePhysicsSystemWhenTheyGo(bool byUnloadingTheirScene)
+    {
+        var physics = PhysicsSystem.Require(_host.Runtime);
+        var (colliders, bodies) = (physics.ColliderCount, physics.World.Bodies.Count);
+        var scenes = _host.Runtime.Scenes;
+        var level = scenes.CreateScene("Level");
+        scenes.SetActiveScene(level);
+        var coin = new GameObject("Coin");
+        var sphere = coin.AddComponent<SphereCollider>();
+        sphere.Radius = 2f;
+        sphere.Center = Vector3.UnitY;
+        coin.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
+        _host.Frame();
+        Assert.Equal(colliders + 2, physics.ColliderCount);
+
+        if (byUnloadingTheirScene) scenes.UnloadSceneAsync(level);
+        else GameObject.Destroy(coin);
+        _host.Frames(2);
+
+        Assert.Equal((colliders, bodies), (physics.ColliderCount, physics.World.Bodies.Count));
+    }
 }
