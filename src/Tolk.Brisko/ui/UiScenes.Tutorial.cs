@@ -10,9 +10,10 @@ public static partial class UiScenes
 {
     /// <summary>
     /// Where the hint cards sit, from the top centre: under the progress bar, over the sky rather than
-    /// the runners and the course close ahead.
+    /// the runners and the course close ahead. The hook's cards sit lower, clear of the anchors high
+    /// over a gap, whose ring the first hook hint tells the player to watch.
     /// </summary>
-    public static readonly Vector2 TutorialHintPosition = new(0, -262);
+    public static Vector2 TutorialHintPosition(GameplayUiKind kind) => kind == GameplayUiKind.Tutorial_Hook ? new(0, -336) : new(0, -262);
     public static readonly Vector2 TutorialHintSize = new(1400, 200);
 
     private const float KeySide = 108f;
@@ -35,7 +36,7 @@ public static partial class UiScenes
         var rt = UiFactory.Stretch("Tutorial", interfaceRoot);
         var hints = TutorialHints.For(kind);
         var cards = new TutorialHintCard[hints.Count];
-        for (var i = 0; i < hints.Count; i++) cards[i] = BuildHintCard(rt.Transform, i, hints[i]);
+        for (var i = 0; i < hints.Count; i++) cards[i] = BuildHintCard(rt.Transform, i, hints[i], TutorialHintPosition(kind));
         // The cards first: the animator poses them as soon as it gets its controller.
         var hintCards = rt.GameObject.AddComponent<TutorialHintCards>();
         hintCards.Cards = cards;
@@ -58,10 +59,10 @@ public static partial class UiScenes
 
     // A light card: an orange strip of key caps (with the hand on the first) on the left, the title and
     // a line of advice in the middle, the item's picture on the right.
-    private static TutorialHintCard BuildHintCard(Transform parent, int index, TutorialHint hint)
+    private static TutorialHintCard BuildHintCard(Transform parent, int index, TutorialHint hint, Vector2 position)
     {
         var size = TutorialHintSize;
-        var root = UiFactory.At(TutorialGameplayPanel.StepTrigger(index), parent, new Vector2(0.5f, 1f), TutorialHintPosition, size);
+        var root = UiFactory.At(TutorialGameplayPanel.StepTrigger(index), parent, new Vector2(0.5f, 1f), position, size);
         var group = root.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
@@ -100,11 +101,12 @@ public static partial class UiScenes
         var title = UiFactory.Label("Title", content.Transform, new Vector2(textX, 34), new Vector2(textWidth, 64), hint.Title, 46f, UiPalette.Ink, TextAlignment.MiddleLeft);
         var subtitle = UiFactory.Label("Subtitle", content.Transform, new Vector2(textX, -38), new Vector2(textWidth, 46), hint.Subtitle, 34f, UiPalette.InkSoft, TextAlignment.MiddleLeft);
 
+        Text? pictureKey = null;
         if (hint.Picture is { } picture)
         {
             var at = new Vector2(size.X * 0.5f - 32f - PictureSide * 0.5f, 0);
             // The item's own button, as the row at the bottom shows it, so the card and the button read as one.
-            if (keys > 0 && ItemPicture(hint.Keys[0]) is { } item) BuildButtonPicture(content.Transform, at, item);
+            if (keys > 0 && ItemPicture(hint.Keys[0]) is { } item) pictureKey = BuildButtonPicture(content.Transform, at, item, hint.Keys[0].DefaultSlot);
             else UiFactory.Centered("Picture", content.Transform, at, new Vector2(PictureSide, PictureSide)).GameObject.AddComponent<FeatureImage>().Sprite = picture;
         }
 
@@ -121,7 +123,7 @@ public static partial class UiScenes
             hand.GameObject.AddComponent<FeatureImage>().Sprite = TutorialPictures.PointingHand;
         }
 
-        return new TutorialHintCard(hint, group, content, title, subtitle, faces, labels, hand);
+        return new TutorialHintCard(hint, group, content, title, subtitle, faces, labels, hand, pictureKey);
     }
 
     /// <summary>The button picture of the key's item, or none when no item picture goes by one of its names.</summary>
@@ -131,7 +133,8 @@ public static partial class UiScenes
         return index == 0 ? null : ItemGlyphs.Names[index - 1];
     }
 
-    private static void BuildButtonPicture(Transform parent, Vector2 at, string item)
+    /// <summary>The button with its key badge, whose label it returns.</summary>
+    private static Text BuildButtonPicture(Transform parent, Vector2 at, string item, int slot)
     {
         var button = UiFactory.Centered("Picture", parent, at, new Vector2(PictureSide));
         UiFactory.Fill(button, ItemButtonsBuilder.Rim, PictureSide * 0.5f);
@@ -140,6 +143,11 @@ public static partial class UiScenes
         var icon = UiFactory.Centered("Icon", button.Transform, Vector2.Zero, new Vector2(PictureSide * 0.7f)).GameObject.AddComponent<ItemIconImage>();
         icon.FaceColor = ItemButtonsBuilder.Face;
         icon.Sprite = new Sprite($"{ItemTypeAssets.SpriteFolder}/{item}.png");
+        // Where the row's buttons wear theirs, at this button's scale.
+        var scale = PictureSide / ItemButtonsBuilder.ButtonSize;
+        var badge = UiFactory.Centered("KeyBadge", button.Transform, new Vector2(-0.36f, 0.36f) * PictureSide, new Vector2(ItemButtonsBuilder.BadgeSize * scale));
+        UiFactory.Fill(badge, ItemButtonsBuilder.Badge, ItemButtonsBuilder.BadgeSize * scale * 0.5f);
+        return UiFactory.Label(UiFactory.Stretch("Key", badge.Transform), Digit(slot), ItemButtonsBuilder.BadgeFontSize * scale, UiPalette.White);
     }
 
     // An orange ring around the button with a hand pressing it from above, the fingertip on the upper

@@ -105,6 +105,25 @@ public sealed class SectionTests : IDisposable
         Assert.Equal(-3f, course.GroundY, 3);
     }
 
+    // Deep drops take the ground far under the usual slab depth, where a shallow top would leave a
+    // hole at the foot of the face.
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(14f)]
+    [InlineData(30f)]
+    public void AWallIsSolidFromItsFootToItsTopHoweverLowTheCourseHasDropped(float drop)
+    {
+        var course = Build($$"""{ "type": "glide", "drop": {{drop}} }""", """{ "type": "wall", "height": 8, "approach": 4 }""");
+        var wall = course.Sections[1];
+        var faceZ = wall.StartZ + 4f;
+        for (var y = wall.StartY + 0.3f; y < wall.EndY; y += 1f)
+        {
+            Assert.True(Tolk.Engine.Physics.PhysicsQueries.Raycast(new Vector3(0, y, faceZ - 1f), Vector3.UnitZ, out var hit, 3f),
+                $"nothing stops a runner {y - wall.StartY:0.0} m up the face");
+            Assert.Equal(faceZ, hit.Point.Z, 1);
+        }
+    }
+
     [Theory]
     [InlineData("hook")]
     [InlineData("wall")]

@@ -240,11 +240,13 @@ public sealed class TutorialPanelTests : IDisposable
         Assert.Equal("Hold 3: the axe climbs walls", cards[1].Title.Value);
         Assert.Equal("Hold 1 to glide with the wingsuit", cards[2].Title.Value);
         Assert.Equal(["2", "3", "1"], cards[4].KeyLabels.Select(l => l.Value));
+        // The picture of the item's button wears the same key as the row's button.
+        Assert.Equal(["2", "3", "1"], cards.Take(3).Select(c => c.PictureKey!.Value));
     }
 
     [Theory]
     [InlineData(GameplayUiKind.Tutorial_PistolAxeWingSuit, "Hold 1 for the revolver", "1 2 3")]
-    [InlineData(GameplayUiKind.Tutorial_Hook, "Hold 1 when the ring lights up", "1")]
+    [InlineData(GameplayUiKind.Tutorial_Hook, "Hold 1 before the gap", "1")]
     public void WithoutAnItemOrderTheKeysFollowTheTutorialsOwnOrder(GameplayUiKind kind, string firstTitle, string lastKeys)
     {
         var cards = Cards(StartLevel(kind)).Cards;

@@ -35,7 +35,9 @@ public sealed class ClimbWallSection : SectionType
         var topY = g + height;
 
         course.AddSlab(z0, approach, g, RunSection.Grass);
-        course.AddSlab(faceZ, top, topY, RunSection.Grass, SectionLooks.Stone);
+        // Solid from below the foot of the face: on a course that has dropped far, a slab of the usual
+        // depth would leave a hole under the top that a runner walks into instead of climbing.
+        course.AddSlab(faceZ, top, topY, RunSection.Grass, SectionLooks.Stone, minThickness: height + 1.2f);
         AddBrickwork(course, faceZ, g, topY);
 
         var volume = course.AddTrigger("ClimbVolume",

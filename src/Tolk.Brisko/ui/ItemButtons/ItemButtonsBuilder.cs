@@ -18,7 +18,9 @@ public static class ItemButtonsBuilder
     private static readonly UiColor Shadow = new(0f, 0f, 0f, 0.28f);
     private static readonly UiColor IconShadow = new(0.1f, 0.12f, 0.2f, 0.3f);
     internal static readonly UiColor Rim = new(0.16f, 0.2f, 0.3f, 0.9f);
-    private static readonly UiColor Badge = new(0.14f, 0.17f, 0.26f, 1f);
+    internal static readonly UiColor Badge = new(0.14f, 0.17f, 0.26f, 1f);
+    internal const float BadgeSize = 46f;
+    internal const float BadgeFontSize = 30f;
 
     public const string RowName = "ItemButtons";
 
@@ -66,12 +68,12 @@ public static class ItemButtonsBuilder
         var icon = Icon(face.GameObject, "Icon", Vector2.Zero);
         icon.FaceColor = Face;
 
-        var badge = Disc(face.GameObject, "KeyBadge", 46f, new Vector2(-ButtonSize * 0.36f, ButtonSize * 0.36f), Badge, raycast: false);
+        var badge = Disc(face.GameObject, "KeyBadge", BadgeSize, new Vector2(-ButtonSize * 0.36f, ButtonSize * 0.36f), Badge, raycast: false);
         var label = new GameObject("Key", badge.Transform);
         label.AddComponent<RectTransform>().Stretch();
         var text = label.AddComponent<Text>();
         text.Value = (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        text.FontSize = 30f;
+        text.FontSize = BadgeFontSize;
         text.RaycastTarget = false;
 
         root.SetActive(false);

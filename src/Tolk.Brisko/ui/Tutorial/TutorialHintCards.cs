@@ -10,7 +10,7 @@ namespace Tolk.Brisko.Ui;
 public sealed class TutorialHintCard
 {
     public TutorialHintCard(TutorialHint hint, CanvasGroup group, RectTransform content, Text title, Text subtitle,
-        IReadOnlyList<RectTransform> keyFaces, IReadOnlyList<Text> keyLabels, RectTransform? hand)
+        IReadOnlyList<RectTransform> keyFaces, IReadOnlyList<Text> keyLabels, RectTransform? hand, Text? pictureKey = null)
     {
         Hint = hint ?? throw new ArgumentNullException(nameof(hint));
         Group = group ?? throw new ArgumentNullException(nameof(group));
@@ -22,6 +22,7 @@ public sealed class TutorialHintCard
         if (KeyFaces.Count != hint.Keys.Count || KeyLabels.Count != hint.Keys.Count)
             throw new ArgumentException("A hint card needs one face and one label per key.", nameof(keyFaces));
         Hand = hand;
+        PictureKey = pictureKey;
         KeyRest = new Vector2[KeyFaces.Count];
         for (var i = 0; i < KeyFaces.Count; i++) KeyRest[i] = KeyFaces[i].AnchoredPosition;
         HandRest = hand?.AnchoredPosition ?? Vector2.Zero;
@@ -38,6 +39,8 @@ public sealed class TutorialHintCard
     public IReadOnlyList<Text> KeyLabels { get; }
     /// <summary>The pointing hand, placed with its fingertip on the first key's face; none without a gesture.</summary>
     public RectTransform? Hand { get; }
+    /// <summary>The key badge on the picture of the item's button, numbered like the first key; none without one.</summary>
+    public Text? PictureKey { get; }
 
     internal Vector2[] KeyRest { get; }
     internal Vector2 HandRest { get; }
@@ -281,6 +284,7 @@ public sealed class TutorialHintCards : Component
                 if (k == 0) first = slot;
             }
             _slots[c] = first;
+            if (card.PictureKey is { } badge) badge.Value = Digits[first];
             card.Title.Value = string.Format(CultureInfo.InvariantCulture, card.Hint.Title, Digits[first]);
             card.Subtitle.Value = card.Hint.Subtitle;
         }
