@@ -174,7 +174,12 @@ public sealed class DesktopShell : Component
     private void WatchAds()
     {
         var view = ServiceLocator.Resolve<AdInterstitialView>(includeActiveScene: false);
-        if (view is null) return;
+        if (view is not null) LogAds(view);
+    }
+
+    // Apart from the look-up: the handlers' closure would be allocated on every frame the view is still missing.
+    private void LogAds(AdInterstitialView view)
+    {
         _adView = view;
         var mediation = view.Mediation;
         mediation.InterstitialDisplayed += (_, ad) =>
