@@ -9,16 +9,21 @@ using Tolk.Kit;
 namespace Tolk.Brisko.Effects;
 
 /// <summary>
-/// On the race camera: while the player's runner runs up to a hook gap, the camera draws back and
-/// looks up, so the anchor ring high over the gap shows in open sky below the head-up display and its
-/// hint cards instead of behind them, with the runner still well in view. It eases in over the
+/// On the race camera: while the player's runner runs up to a hook gap, the camera draws back, drops
+/// and looks up with a wider view, so the anchor ring high over the gap shows in open sky below the
+/// head-up display and its hint cards instead of behind them, with the runner still above the item
+/// buttons. It eases in over the
 /// run-up and back from the moment the runner swings, so it passes below the rings again.
 /// </summary>
 public sealed class HookCameraFraming : Component
 {
-    /// <summary>Farther back and higher than the race view: the ring sits about a third down the screen all through the run-up.</summary>
-    public static readonly Vector3 HookFollowOffset = new(0f, 6.5f, -12f);
-    public static readonly Vector3 HookLookAtOffset = new(0f, 3.1f, 8f);
+    /// <summary>
+    /// Farther back and lower than the race view, looking up: over the usual gaps the ring sits about
+    /// 0.4 down the screen all through the run-up, under the hint cards, which end at a third.
+    /// </summary>
+    public static readonly Vector3 HookFollowOffset = new(0f, 3.5f, -15f);
+    public static readonly Vector3 HookLookAtOffset = new(0f, 5.6f, 8f);
+    public const float HookFieldOfView = 60f;
 
     /// <summary>Metres along the course before an anchor at which the camera starts to draw back.</summary>
     public const float LeadDistance = 26f;
@@ -29,6 +34,7 @@ public sealed class HookCameraFraming : Component
     private VirtualCamera? _camera;
     private Vector3 _raceFollowOffset;
     private Vector3 _raceLookAtOffset;
+    private float _raceFieldOfView;
     private CharacterLocomotion? _player;
     private Hook? _hook;
     private readonly List<HookTrigger> _triggers = new();
@@ -44,6 +50,7 @@ public sealed class HookCameraFraming : Component
         if (_camera is null) return;
         _raceFollowOffset = _camera.FollowOffset;
         _raceLookAtOffset = _camera.LookAtOffset;
+        _raceFieldOfView = _camera.FieldOfView;
     }
 
     protected override void Update()
@@ -72,6 +79,7 @@ public sealed class HookCameraFraming : Component
         }
         _camera.FollowOffset = Vector3.Lerp(_raceFollowOffset, HookFollowOffset, _weight);
         _camera.LookAtOffset = Vector3.Lerp(_raceLookAtOffset, HookLookAtOffset, _weight);
+        _camera.FieldOfView = MathUtil.Lerp(_raceFieldOfView, HookFieldOfView, _weight);
     }
 
     // Courses run along +z, as the race camera's offsets do.

@@ -10,10 +10,9 @@ public static partial class UiScenes
 {
     /// <summary>
     /// Where the hint cards sit, from the top centre: under the progress bar, over the sky rather than
-    /// the runners and the course close ahead. The hook's cards sit lower, clear of the anchors high
-    /// over a gap, whose ring the first hook hint tells the player to watch.
+    /// the runners and the course close ahead. The hook's run-up framing keeps its anchors below them.
     /// </summary>
-    public static Vector2 TutorialHintPosition(GameplayUiKind kind) => kind == GameplayUiKind.Tutorial_Hook ? new(0, -336) : new(0, -262);
+    public static readonly Vector2 TutorialHintPosition = new(0, -262);
     public static readonly Vector2 TutorialHintSize = new(1400, 200);
 
     private const float KeySide = 108f;
@@ -36,7 +35,7 @@ public static partial class UiScenes
         var rt = UiFactory.Stretch("Tutorial", interfaceRoot);
         var hints = TutorialHints.For(kind);
         var cards = new TutorialHintCard[hints.Count];
-        for (var i = 0; i < hints.Count; i++) cards[i] = BuildHintCard(rt.Transform, i, hints[i], TutorialHintPosition(kind));
+        for (var i = 0; i < hints.Count; i++) cards[i] = BuildHintCard(rt.Transform, i, hints[i], TutorialHintPosition);
         // The cards first: the animator poses them as soon as it gets its controller.
         var hintCards = rt.GameObject.AddComponent<TutorialHintCards>();
         hintCards.Cards = cards;

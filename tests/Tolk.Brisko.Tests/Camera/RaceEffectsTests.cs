@@ -143,6 +143,7 @@ public sealed class RaceEffectsTests
         var framing = GameObject.Find("RaceCamera")!.GetComponent<HookCameraFraming>()!;
         var race = framing.GetComponent<VirtualCamera>()!;
         var raceOffset = race.FollowOffset;
+        var raceFieldOfView = race.FieldOfView;
         Transform? anchor = null;
         ServiceLocator.Get<IMessageBroker>().Receive<HookTriggerMessage>().Subscribe(m =>
         {
@@ -152,17 +153,20 @@ public sealed class RaceEffectsTests
         for (var i = 0; i < 20 * 60 && anchor is null; i++) game.Host.Frame();
         Assert.NotNull(anchor);
 
-        // Viewport y runs down from the top: the display and the hint card take the top third.
+        // Viewport y runs down from the top: the display and the hint card take the top third, and the
+        // crosshair round the ring must clear the card too.
         var camera = Camera.Main!;
         Assert.True(framing.Weight > 0.9f, $"the camera is still drawing back on entering the zone: {framing.Weight:0.00}");
+        var cardBottom = (-UiScenes.TutorialHintPosition.Y + UiScenes.TutorialHintSize.Y * 0.5f) / 1080f;
         var ring = camera.WorldToViewportPoint(anchor.Position, 16f / 9f);
-        Assert.InRange(ring.Y, 0.3f, 0.5f);
+        Assert.InRange(ring.Y, cardBottom + 0.05f, 0.5f);
         var runner = camera.WorldToViewportPoint(player.Transform.Position, 16f / 9f);
         Assert.InRange(runner.Y, 0.5f, 0.82f);
 
         for (var i = 0; i < 4 * 60 && framing.Weight > 0f; i++) game.Host.Frame();
         Assert.Equal(0f, framing.Weight);
         Assert.Equal(raceOffset, race.FollowOffset);
+        Assert.Equal(raceFieldOfView, race.FieldOfView);
         game.ThrowIfErrors();
     }
 
