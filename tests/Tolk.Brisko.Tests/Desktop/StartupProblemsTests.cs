@@ -7,6 +7,7 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.Rendering;
+using Tolk.Engine.UI;
 using Tolk.Brisko.Desktop;
 using Key = Tolk.Engine.Input.Key;
 using Xunit;
@@ -137,6 +138,18 @@ public sealed class StartupProblemsTests
         Assert.True(game.Shell.Controls.Visible);
         game.Host.Seconds(1.5f);
         Assert.False(game.Shell.Controls.Visible);
+    }
+
+    [Fact]
+    public void TheControlsSitBelowTheProgressBarInsteadOfCoveringIt()
+    {
+        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
+        game.RunUntilLevelReady();
+        ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
+        game.Host.Seconds(1f);
+        var controls = GameObject.Find("ControlsPanel")!.GetComponent<RectTransform>()!.GetScreenRect();
+        var bar = GameObject.Find("ProgressBar")!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(controls.YMin >= bar.YMax, $"the controls start at y {controls.YMin:0} over the progress bar, which ends at {bar.YMax:0}");
     }
 
     [Fact]

@@ -49,8 +49,8 @@ public sealed class ControlsHint : Component
     protected override void Awake()
     {
         var canvas = Canvas(GameObject, "ControlsCanvas", SortOrder);
-        // High on the screen: the start panel and the item buttons own the lower half.
-        var rt = Rect("ControlsPanel", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1320, 216), new Vector2(0.5f, 1f));
+        // High on the screen, just under the progress bar: the start panel and the item buttons own the lower half.
+        var rt = Rect("ControlsPanel", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1320, 216), new Vector2(0.5f, 1f));
         Panel(rt, new UiColor(0.05f, 0.07f, 0.14f, 0.86f), 34f, blocksPointer: false);
         rt.GameObject.AddComponent<FitInParent>();
         _group = rt.GameObject.AddComponent<CanvasGroup>();
