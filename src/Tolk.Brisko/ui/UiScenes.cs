@@ -99,7 +99,8 @@ public static partial class UiScenes
         UiFactory.Fill(rt, UiColor.Clear, raycastTarget: true);
         var group = rt.GameObject.AddComponent<CanvasGroup>();
 
-        var prompt = UiFactory.At("Prompt", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(1180, 250));
+        // Low, under the runners' feet, so the runners and their name tags stand clear above it.
+        var prompt = UiFactory.At("Prompt", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(1180, 220));
         UiFactory.Fill(prompt, UiPalette.NightGlass, 64f);
         UiFactory.Label("Title", prompt.Transform, new Vector2(0, 42), new Vector2(1100, 110), StartPrompt, 92f, UiPalette.White);
         UiFactory.Label("Hint", prompt.Transform, new Vector2(0, -62), new Vector2(1100, 50), StartHint, 36f, UiPalette.Mist);

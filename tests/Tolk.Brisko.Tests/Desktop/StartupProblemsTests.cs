@@ -153,6 +153,19 @@ public sealed class StartupProblemsTests
     }
 
     [Fact]
+    public void TheStartPromptSitsUnderTheWaitingRunnersInsteadOfOverThem()
+    {
+        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
+        game.RunUntilLevelReady();
+        game.Host.Frames(2);
+        var prompt = GameObject.Find("LevelStartPanel")!.Transform.Find("Prompt")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        var player = ServiceLocator.Resolve<Tolk.Brisko.Gameplay.CharactersStorage>()!.GetPlayer()!;
+        var screen = Screen.Size;
+        var waist = Tolk.Engine.Cameras.Camera.Main!.WorldToViewportPoint(player.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0), screen.X / screen.Y);
+        Assert.True(prompt.YMin / screen.Y > waist.Y, $"the start prompt begins at {prompt.YMin / screen.Y:0.00} of the screen, over the player's waist at {waist.Y:0.00}");
+    }
+
+    [Fact]
     public void OnTheTutorialTheControlsGiveWayToTheFirstHintAsItPopsIn()
     {
         using var game = new DesktopFixture();
