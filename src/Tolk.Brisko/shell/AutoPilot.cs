@@ -59,6 +59,8 @@ public sealed class AutoPilot : Component
         {
             var target = GameObject.Find(name);
             if (name == "ContinueButton" && target is not null && !ResultWatched()) continue;
+            // Nothing else is tapped meanwhile: the result's continue lies right under the panel's.
+            if (name == "FeatureUnlockContinueButton" && !FeatureWatched(target is not null)) return false;
             var rect = target?.GetComponent<RectTransform>();
             if (rect is null) continue;
             var r = rect.GetScreenRect();
@@ -79,6 +81,23 @@ public sealed class AutoPilot : Component
             return true;
         }
         return false;
+    }
+
+    /// <summary>How long the pilot looks at a newly unlocked item before it continues, in real seconds.</summary>
+    public const float FeatureWatchSeconds = 2f;
+
+    private float _featureShown = -1f;
+
+    // True once the panel has been up long enough, or when there is none.
+    private bool FeatureWatched(bool shown)
+    {
+        if (!shown)
+        {
+            _featureShown = -1f;
+            return true;
+        }
+        if (_featureShown < 0f) _featureShown = Time.UnscaledTimeSinceStart;
+        return Time.UnscaledTimeSinceStart - _featureShown >= FeatureWatchSeconds;
     }
 
     private readonly List<Tolk.Kit.CharacterLocomotion> _runners = new();

@@ -166,4 +166,18 @@ public sealed class ResultScreenTests : IDisposable
         var unlock = UiWorld.Find<FeatureUnlockPanel>(_world.Load(BriskoScenes.FeatureUnlock));
         Assert.Same(unlock.ContinueButton!.GameObject, GameObject.Find(UiScenes.FeatureUnlockContinueButtonName));
     }
+
+    [Fact]
+    public void TheAutoplayPilotLooksAtTheNewItemBeforeItContinues()
+    {
+        Race([1, 2], player: 0);
+        var continues = _world.Record<FeatureUnlockPanelContinueRequested>();
+        AutoPilot.Install(_world.Host.Runtime, _world.Host.Assistant);
+        _world.Load(BriskoScenes.FeatureUnlock);
+        _world.Host.Seconds(AutoPilot.FeatureWatchSeconds - 0.3f);
+        Assert.Empty(continues);
+        _world.Host.Seconds(1f);
+        Assert.Single(continues);
+    }
+
 }
