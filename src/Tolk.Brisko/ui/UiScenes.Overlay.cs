@@ -38,8 +38,9 @@ public static partial class UiScenes
         UiFactory.Disc("GlowOuter", card.Transform, UiFactory.Center, new Vector2(0, 50), 640f, UiPalette.White.WithAlpha(0.05f));
         UiFactory.Disc("GlowInner", card.Transform, UiFactory.Center, new Vector2(0, 50), 530f, UiPalette.White.WithAlpha(0.09f));
         var picture = UiFactory.Centered("Picture", card.Transform, new Vector2(0, 50), new Vector2(420, 420)).GameObject.AddComponent<FeatureImage>();
-        var name = UiFactory.Label("Name", card.Transform, new Vector2(0, -240), new Vector2(1200, 80), "", 64f, UiPalette.White);
-        var button = UiFactory.PillButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -380), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
+        // The name under the outer glow, not across its rim.
+        var name = UiFactory.Label("Name", card.Transform, new Vector2(0, -305), new Vector2(1200, 80), "", 64f, UiPalette.White);
+        var button = UiFactory.PillButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -425), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
 
         var panel = card.GameObject.AddComponent<FeatureUnlockPanel>();
         panel.FeatureImage = picture;

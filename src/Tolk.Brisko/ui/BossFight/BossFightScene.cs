@@ -59,7 +59,8 @@ public static class BossFightScene
         UiFactory.Fill(UiFactory.Rect("Shine", fill.Transform, new Vector2(0, 0.55f), Vector2.One, UiFactory.Center, Vector2.Zero, new Vector2(-16, -8)),
             new UiColor(1, 1, 1, 0.22f), 14f);
 
-        var hint = UiFactory.At("Hint", content.Transform, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(760, 120));
+        // Low, below the runner's feet.
+        var hint = UiFactory.At("Hint", content.Transform, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(760, 120));
         UiFactory.Fill(hint, UiPalette.NightGlass, 60f);
         UiFactory.Label(UiFactory.Stretch("Caption", hint.Transform), TapHint, UiPalette.TitleSize, UiPalette.AccentSoft);
 
