@@ -3,8 +3,11 @@
 # folder. The game prints its memory to stderr after level 1 and every 20 levels (working set, GC
 # heap, live scene objects, components, R3 subscriptions) and a summary at the end. This script fails
 # when the run does not finish, or when anything carried over from earlier levels grew: live objects
-# outside the current level, their components, or subscriptions made before the last level ended.
-# It also fails when the GC heap more than doubled (managed memory held by nothing we count).
+# outside the current level, their components, or subscriptions made before the last level ended;
+# or when the totals with the same course next grew from level 1 to its last round. What a level holds
+# depends on its course, so memory is compared a whole round of the catalogue at a time, the second
+# round against the last (runs of three rounds or more): it fails when the GC heap grew by more than
+# a tenth (managed memory held by nothing we count) or the working set by more than a quarter.
 #   tools/soak/run.sh [LEVELS] [extra game options, e.g. --ads-stuck]
 # Needs a Release build (dotnet build Brisko.sln -c Release).
 set -euo pipefail
@@ -37,10 +40,26 @@ for what in objects components subscriptions; do
     echo "soak: $what carried over: $first after level 1, $now at the end"
   fi
 done
-heap=$(value gc_heap_mb); heap1=$(value level1_gc_heap_mb)
-if awk -v a="$heap" -v b="$heap1" 'BEGIN { exit !(a > 2 * b) }'; then
-  echo "soak: FAIL: the GC heap grew from $heap1 MB to $heap MB"
-  failed=1
+for what in objects components subscriptions; do
+  first=$(value "level1_$what"); twin=$(value "level1_twin_$what")
+  if [ "$twin" -gt "$first" ]; then
+    echo "soak: FAIL: live $what with the same course next grew from $first after level 1 to $twin after level $(value level1_twin_level)"
+    failed=1
+  fi
+done
+# grew NAME EARLY LATE FACTOR: fails the run when LATE > EARLY * FACTOR.
+grew() {
+  if awk -v a="$3" -v b="$2" -v f="$4" 'BEGIN { exit !(a > f * b) }'; then
+    echo "soak: FAIL: the $1, averaged over a round of the courses, grew from $2 MB to $3 MB"
+    failed=1
+  fi
+}
+if [ -n "$(value early_gc_heap_mb)" ]; then
+  grew "GC heap" "$(value early_gc_heap_mb)" "$(value late_gc_heap_mb)" 1.1
+  grew "working set" "$(value early_working_set_mb)" "$(value late_working_set_mb)" 1.25
+  echo "soak: over a round of the courses, second / last: working set $(value early_working_set_mb) / $(value late_working_set_mb) MB, GC heap $(value early_gc_heap_mb) / $(value late_gc_heap_mb) MB"
+else
+  echo "soak: too few levels to compare memory over whole rounds of the courses"
 fi
-echo "soak: working set $(value level1_working_set_mb) MB after level 1, at most $(value max_working_set_mb) MB, $(value working_set_mb) MB at the end; GC heap $heap1 -> $heap MB"
+echo "soak: working set $(value level1_working_set_mb) MB after level 1, at most $(value max_working_set_mb) MB, $(value working_set_mb) MB at the end"
 [ "$failed" -eq 0 ] && echo "soak: passed" || exit 1

@@ -59,3 +59,30 @@ public sealed class BotRaceTests(ITestOutputHelper output)
         Assert.True(Mean(1f) < Mean(0.3f), "the surest bot should beat the least sure one on average");
     }
 }
+
+public sealed class BotHookTests
+{
+    // The runners start just short of the hook volumes, so a bot is in one, empty-handed, by the time
+    // it has reacted to the gap: a sure bot still takes the hook out there and swings close behind the
+    // pilot, where a drop into the pit would cost it seconds.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ABotThatEntersAHookVolumeEmptyHandedStillSwings(int seed)
+    {
+        const string level = """
+        {
+          "name": "Late Hook",
+          "items": ["hook"],
+          "bots": [ { "skill": 1.0 }, { "skill": 0.3 } ],
+          "sections": [ { "type": "run", "length": 4 }, { "type": "hook", "gap": 10, "approach": 14 }, { "type": "run", "length": 6 } ]
+        }
+        """;
+        var results = GameSession.Race(level, seed);
+
+        var pilot = results.Single(r => r.Coalition == Coalition.Player).FinishTime!.Value;
+        var sure = results.Single(r => r.Coalition == Coalition.Bot && r.Skill == 1f).FinishTime!.Value;
+        Assert.True(sure < pilot + 1.5f, $"the sure bot took {sure:0.00} s, the pilot {pilot:0.00} s");
+    }
+}

@@ -140,7 +140,8 @@ public sealed class BotBrain : Component
 
     private static void NotBusy(BehaviorTreeBuilder b, CharacterLocomotion locomotion)
     {
-        b.Invert().Do(Active(locomotion, BriskoAbilityIndices.Hook));
+        // Only a swing: a bot that comes into a hook volume empty-handed may still take the hook out.
+        b.Invert().Do(new IsSwinging());
         b.Invert().Do(Active(locomotion, BriskoAbilityIndices.ClimbWall));
         b.Invert().Do(Active(locomotion, BriskoAbilityIndices.Swimming));
         b.Invert().Do(Active(locomotion, BriskoAbilityIndices.WingSuit));

@@ -1,4 +1,5 @@
 using Tolk.BehaviorTrees;
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
@@ -90,6 +91,19 @@ public sealed class HasFinishedCourse : Conditional
         float? finishZ = _layout is not null ? _layout.FinishZ : _finish?.Transform.Position.Z;
         return finishZ is { } f && z >= f ? TaskStatus.Success : TaskStatus.Failure;
     }
+}
+
+/// <summary>
+/// Whether the runner hangs on the hook. The hook ability itself is active from the moment the
+/// runner enters a hook volume, hook in hand or not, so its activity does not tell a swing.
+/// </summary>
+public sealed class IsSwinging : Conditional
+{
+    private Hook? _hook;
+
+    public override void OnStart() => _hook ??= BotTaskContext.Locomotion(this).GetAbility<Hook>();
+
+    public override TaskStatus OnUpdate() => _hook is { IsActive: true, IsHookItemActive: true } ? TaskStatus.Success : TaskStatus.Failure;
 }
 
 /// <summary>

@@ -107,7 +107,8 @@ public static class HudBuilder
 
     private static Announcer BuildAnnouncer(Transform parent)
     {
-        var rt = Rect("Announcer", parent, new Vector2(0.5f, 0.7f), HudWidgets.Centre, Vector2.Zero, new Vector2(560, 128));
+        // Just over the runners' heads: higher up it hid the tutorial hint card under the progress bar.
+        var rt = Rect("Announcer", parent, new Vector2(0.5f, 0.52f), HudWidgets.Centre, Vector2.Zero, new Vector2(560, 128));
         rt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         Capsule(rt, new UiColor(0.85f, 0.15f, 0.2f, 0.85f));
         Label(Fill("Label", rt.Transform), "OUCH!", 84, TextAlignment.MiddleCenter, UiColor.White);

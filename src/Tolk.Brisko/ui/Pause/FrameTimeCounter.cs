@@ -43,7 +43,8 @@ public sealed class FrameTimeCounter : Component
     protected override void Awake()
     {
         var canvas = Canvas(GameObject, "FrameTimeCanvas", 800);
-        var rt = Rect("FrameTimePanel", canvas.Transform, new Vector2(0f, 1f), new Vector2(24, -24), new Vector2(330, 212), new Vector2(0f, 1f));
+        // Bottom left, beside the item buttons: the top-left corner holds the race place.
+        var rt = Rect("FrameTimePanel", canvas.Transform, new Vector2(0f, 0f), new Vector2(24, 24), new Vector2(330, 212), new Vector2(0f, 0f));
         Panel(rt, new UiColor(0.03f, 0.04f, 0.09f, 0.78f), 18f, blocksPointer: false);
         _panel = rt.GameObject;
         _average = Row(rt.Transform, 0, "frame ms");
