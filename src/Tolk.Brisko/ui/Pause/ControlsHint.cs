@@ -19,7 +19,8 @@ namespace Tolk.Brisko.Ui;
 /// </summary>
 public sealed class ControlsHint : Component
 {
-    public const int SortOrder = 700;
+    /// <summary>Over the level's screens, under the overlay: the next level is made while the overlay still covers the change.</summary>
+    public const int SortOrder = UiScenes.OverlaySortOrder - 10;
     private const float StayAfterStart = 4f;
     private const float Fade = 0.6f;
     /// <summary>How fast it clears the way for a tutorial hint: about as fast as the hint pops in.</summary>
