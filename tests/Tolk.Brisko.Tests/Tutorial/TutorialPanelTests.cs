@@ -159,10 +159,15 @@ public sealed class TutorialPanelTests : IDisposable
         for (var step = 0; step < hints.Count; step++)
         {
             gate.RequestStepWithIndex(step);
-            _world.Host.Seconds(0.1f);
-            // Popping in: on its way up, and smaller than at rest.
-            Assert.InRange(cards.Cards[step].Content.Transform.LocalScale.X, 0.5f, 0.99f);
-            _world.Host.Seconds(0.9f);
+            for (var frame = 1; frame <= 30; frame++)
+            {
+                _world.Host.Frame();
+                // One card at a time: the last one clears before the next fades in.
+                Assert.True(cards.Cards.Count(c => c.Group.Alpha > 0f) <= 1, $"step {step}, frame {frame}: two cards show at once");
+                // Popping in: on its way up, and smaller than at rest.
+                if (frame == 6) Assert.InRange(cards.Cards[step].Content.Transform.LocalScale.X, 0.5f, 0.99f);
+            }
+            _world.Host.Seconds(0.5f);
             Assert.Equal(step, cards.VisibleCard);
             Assert.Equal(1f, cards.Cards[step].Group.Alpha);
             Assert.Equal(1f, cards.Cards[step].Content.Transform.LocalScale.X, 3);
@@ -302,7 +307,8 @@ public sealed class TutorialPanelTests : IDisposable
         gate.RequestStepWithIndex(0);
         _world.Host.Seconds(0.5f);
         gate.RequestStepWithIndex(3);
-        _world.Host.Seconds(0.1f);
+        // Past the last card's giving way, once the new card shows.
+        _world.Host.Seconds(0.4f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         _world.Host.Frames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

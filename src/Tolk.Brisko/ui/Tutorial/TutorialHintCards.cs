@@ -99,6 +99,9 @@ public sealed class TutorialHintCards : Component
     private int[] _slots = [];
     private ItemsSwitchButtons? _buttons;
     private int _pointed = -1;
+    private int _posedStep = -1;
+    private float _posedSeconds;
+    private float _shownDelay;
 
     /// <summary>The ring and hand over the item buttons; none shows no pointer.</summary>
     public TutorialButtonPointer? Pointer { get; set; }
@@ -145,9 +148,18 @@ public sealed class TutorialHintCards : Component
     /// </summary>
     public void Pose(int step, float seconds)
     {
+        if (step != _posedStep || seconds < _posedSeconds)
+        {
+            // A new card waits for the one it replaces to clear: two at once mix their lines of text.
+            _shownDelay = 0f;
+            for (var i = 0; i < _cards.Length; i++)
+                if (i != step && _cards[i].Group.Alpha > 0f) _shownDelay = GiveWaySeconds;
+        }
+        _posedStep = step;
+        _posedSeconds = seconds;
         for (var i = 0; i < _cards.Length; i++)
         {
-            if (i == step) PoseShown(_cards[i], seconds);
+            if (i == step) PoseShown(_cards[i], MathF.Max(0f, seconds - _shownDelay));
             else PoseGivingWay(_cards[i], seconds);
         }
         PosePointer(step, seconds);
