@@ -48,6 +48,23 @@ public sealed class GrassSection : SectionType
         course.Z = z0 + length + 2f * Margin;
     }
 
+    /// <summary>
+    /// One blade a metre high and wide at its foot, tapering to its tip, with a face on each side: four
+    /// triangles where a thin box took twelve. A field is the course's largest batch of triangles.
+    /// </summary>
+    private static readonly MeshData Blade = BuildBlade();
+
+    private static MeshData BuildBlade()
+    {
+        Vector3[] corners = [new(-0.5f, 0f, 0f), new(0.5f, 0f, 0f), new(0.1f, 1f, 0f), new(-0.1f, 1f, 0f)];
+        Vector2[] uvs = [new(0f, 0f), new(1f, 0f), new(0.6f, 1f), new(0.4f, 1f)];
+        return new MeshData(
+            [.. corners, .. corners],
+            [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            [.. uvs, .. uvs],
+            [0, 1, 2, 0, 2, 3, 4, 6, 5, 4, 7, 6]);
+    }
+
     /// <summary>Blades in a loose grid over the patch, each leaning a little its own way, merged into one mesh.</summary>
     private static void AddBlades(Engine.Transform patch, float depth, int seed)
     {
@@ -64,9 +81,8 @@ public sealed class GrassSection : SectionType
                 var z = -depth * 0.5f + depth * (line + 0.5f) / rows + (SectionLooks.Hash(seed, i + 1000) - 0.5f) * 0.3f;
                 var tilt = Quaternion.CreateFromYawPitchRoll(SectionLooks.Hash(seed, i + 1500) * 3f, (SectionLooks.Hash(seed, i + 2000) - 0.5f) * 0.3f, (SectionLooks.Hash(seed, i + 2500) - 0.5f) * 0.35f);
                 var color = (i % 3) switch { 0 => SectionLooks.GrassBlade, 1 => SectionLooks.GrassBladeLight, _ => SectionLooks.GrassBladeDark };
-                // Pivoted at the foot: the blade's centre is half its height up along its own tilt.
-                var centre = new Vector3(x, 0, z) + Vector3.Transform(new Vector3(0, h * 0.5f, 0), tilt);
-                SectionLooks.Add(mesh, PrimitiveShape.Box, color, centre, new Vector3(0.12f, h, 0.05f), tilt);
+                var place = Matrix4x4.CreateScale(0.14f, h, 1f) * Matrix4x4.CreateFromQuaternion(tilt) * Matrix4x4.CreateTranslation(x, 0, z);
+                mesh.Append(Blade, place, color);
             }
         });
     }
