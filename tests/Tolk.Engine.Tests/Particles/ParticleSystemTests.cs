@@ -472,14 +472,22 @@ public sealed class ParticleSystemTests : IDisposable
     public void ASystemFirstPlayedLongAfterItWasMadeDrawsWithoutAllocating(ParticleRenderMode mode)
     {
         MainCamera(new Vector3(0, 3, -10), Vector3.Zero);
-        var ps = Make(setup: p =>
+        void Setup(ParticleSystem p)
         {
             p.Main.PlayOnEnable = false;
             p.Main.MaxParticles = 300;
             p.Emission.RateOverTime = 200f;
             p.Renderer.RenderMode = mode;
             p.Stop();
-        });
+        }
+        // The process's first run of this drawing path loads and compiles code, which allocates once:
+        // another system plays it first, as the other tests running alongside may or may not have.
+        var warm = Make("Warm", Setup);
+        _host.Frame();
+        warm.Play();
+        _host.Frames(10);
+        GameObject.Destroy(warm.GameObject);
+        var ps = Make(setup: Setup);
         _host.Frames(5);
         Assert.Equal(0, ps.ParticleCount);
 
