@@ -7,6 +7,8 @@ public static class Primitives
 {
     public static readonly MeshData Cube = MeshFactory.Box(Vector3.One);
     public static readonly MeshData Sphere = MeshFactory.Sphere(0.5f);
+    /// <summary>A third of the sphere's triangles, for small parts (eyes, knobs) where facets do not show.</summary>
+    public static readonly MeshData SmallSphere = MeshFactory.Sphere(0.5f, rings: 4, segments: 6);
     public static readonly MeshData Capsule = MeshFactory.Capsule(0.5f, 2f);
     public static readonly MeshData Cylinder = MeshFactory.Cylinder(0.5f, 1f);
     public static readonly MeshData Plane = MeshFactory.Plane(1f, 1f);

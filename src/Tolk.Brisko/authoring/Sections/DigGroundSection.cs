@@ -54,9 +54,10 @@ public sealed class DigGroundSection : SectionType
         SectionLooks.Merged("Heap", patch, mesh =>
         {
             SectionLooks.Add(mesh, PrimitiveShape.Sphere, SectionLooks.Earth, new Vector3(0, HeapHeight * 0.3f, 0), new Vector3(w * 1.0f, HeapHeight * 1.4f, depth * 1.05f));
-            SectionLooks.Add(mesh, PrimitiveShape.Sphere, SectionLooks.EarthDark, new Vector3(-w * 0.28f, HeapHeight * 0.2f, depth * 0.12f), new Vector3(w * 0.55f, HeapHeight, depth * 0.7f));
-            SectionLooks.Add(mesh, PrimitiveShape.Sphere, SectionLooks.EarthDark, new Vector3(w * 0.3f, HeapHeight * 0.22f, -depth * 0.15f), new Vector3(w * 0.5f, HeapHeight * 1.05f, depth * 0.6f));
-            for (var i = 0; i < 9; i++)
+            // The side lumps and clods are small and low-poly: a dig section is a field of dozens of heaps.
+            SectionLooks.Add(mesh, Primitives.SmallSphere, SectionLooks.EarthDark, new Vector3(-w * 0.28f, HeapHeight * 0.2f, depth * 0.12f), new Vector3(w * 0.55f, HeapHeight, depth * 0.7f));
+            SectionLooks.Add(mesh, Primitives.SmallSphere, SectionLooks.EarthDark, new Vector3(w * 0.3f, HeapHeight * 0.22f, -depth * 0.15f), new Vector3(w * 0.5f, HeapHeight * 1.05f, depth * 0.6f));
+            for (var i = 0; i < 6; i++)
             {
                 var x = (SectionLooks.Hash(seed, i) - 0.5f) * w * 0.75f;
                 var z = (SectionLooks.Hash(seed, i + 20) - 0.5f) * depth * 0.8f;

@@ -58,7 +58,10 @@ public static class SectionLooks
 
     /// <summary>Appends a primitive posed by scale, rotation and position.</summary>
     public static void Add(MeshBuilder builder, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>
-        builder.Append(Primitives.Get(shape), Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position), color);
+        Add(builder, Primitives.Get(shape), color, position, scale, rotation);
+
+    public static void Add(MeshBuilder builder, MeshData mesh, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>
+        builder.Append(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position), color);
 
     /// <summary>A cheap stable pseudo-random number in [0, 1) from a seed and a slot: looks vary, builds repeat.</summary>
     public static float Hash(int seed, int slot)

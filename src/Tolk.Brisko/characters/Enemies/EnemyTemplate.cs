@@ -46,10 +46,10 @@ public static class EnemyTemplate
         var pose = visual.AddComponent<EnemyPose>();
         var body = Part("Body", visual, PrimitiveShape.Sphere, Body, new(0, 0.85f, 0), new(1.15f, 1.3f, 1.0f));
         Part("Belly", body, PrimitiveShape.Sphere, Belly, new(0, -0.08f, 0.2f), new(0.75f, 0.7f, 0.7f));
-        Part("EyeL", body, PrimitiveShape.Sphere, Color4.White, new(-0.18f, 0.18f, 0.4f), new(0.26f, 0.24f, 0.2f));
-        Part("EyeR", body, PrimitiveShape.Sphere, Color4.White, new(0.18f, 0.18f, 0.4f), new(0.26f, 0.24f, 0.2f));
-        Part("PupilL", body, PrimitiveShape.Sphere, new Color4(20, 16, 30), new(-0.17f, 0.16f, 0.49f), new(0.11f));
-        Part("PupilR", body, PrimitiveShape.Sphere, new Color4(20, 16, 30), new(0.17f, 0.16f, 0.49f), new(0.11f));
+        Small(Part("EyeL", body, PrimitiveShape.Sphere, Color4.White, new(-0.18f, 0.18f, 0.4f), new(0.26f, 0.24f, 0.2f)));
+        Small(Part("EyeR", body, PrimitiveShape.Sphere, Color4.White, new(0.18f, 0.18f, 0.4f), new(0.26f, 0.24f, 0.2f)));
+        Small(Part("PupilL", body, PrimitiveShape.Sphere, new Color4(20, 16, 30), new(-0.17f, 0.16f, 0.49f), new(0.11f)));
+        Small(Part("PupilR", body, PrimitiveShape.Sphere, new Color4(20, 16, 30), new(0.17f, 0.16f, 0.49f), new(0.11f)));
         var browL = Part("BrowL", body, PrimitiveShape.Box, new Color4(50, 20, 70), new(-0.18f, 0.32f, 0.44f), new(0.26f, 0.05f, 0.05f));
         browL.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f);
         var browR = Part("BrowR", body, PrimitiveShape.Box, new Color4(50, 20, 70), new(0.18f, 0.32f, 0.44f), new(0.26f, 0.05f, 0.05f));
@@ -58,8 +58,8 @@ public static class EnemyTemplate
         hornL.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
         var hornR = Part("HornR", body, PrimitiveShape.Cylinder, Horn, new(0.28f, 0.5f, 0), new(0.1f, 0.25f, 0.1f));
         hornR.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.35f);
-        Part("FootL", visual, PrimitiveShape.Sphere, RunnerLooks.Darken(Body, 0.6f), new(-0.28f, 0.1f, 0.08f), new(0.32f, 0.2f, 0.42f));
-        Part("FootR", visual, PrimitiveShape.Sphere, RunnerLooks.Darken(Body, 0.6f), new(0.28f, 0.1f, 0.08f), new(0.32f, 0.2f, 0.42f));
+        Small(Part("FootL", visual, PrimitiveShape.Sphere, RunnerLooks.Darken(Body, 0.6f), new(-0.28f, 0.1f, 0.08f), new(0.32f, 0.2f, 0.42f)));
+        Small(Part("FootR", visual, PrimitiveShape.Sphere, RunnerLooks.Darken(Body, 0.6f), new(0.28f, 0.1f, 0.08f), new(0.32f, 0.2f, 0.42f)));
         pose.Body = body.Transform;
 
         var hitbox = new GameObject("Hitbox", root.Transform) { Layer = LayerManager.Enemy };
@@ -111,6 +111,12 @@ public static class EnemyTemplate
     }
 
     private static EnemyPose? Pose(Animator a) => a.GameObject.Transform.ChildCount > 0 ? a.GameObject.Transform.GetChild(0).GameObject.GetComponent<EnemyPose>() : null;
+
+    private static GameObject Small(GameObject part)
+    {
+        part.GetComponent<MeshRenderer>()!.Mesh = Primitives.SmallSphere;
+        return part;
+    }
 
     private static GameObject Part(string name, GameObject parent, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale)
     {
