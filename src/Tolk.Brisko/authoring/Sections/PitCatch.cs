@@ -32,6 +32,9 @@ public sealed class PitCatch : Component
 
     public int PendingCount => _pending.Count;
 
+    // Runners fall in close together: the first puffs of the race are replays too.
+    protected override void Start() => _puffs.Prewarm(3);
+
     protected override void OnTriggerEnter(Collider other)
     {
         var locomotion = other.GetComponentInParent<CharacterLocomotion>();
