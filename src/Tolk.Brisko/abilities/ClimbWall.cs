@@ -55,6 +55,7 @@ public sealed class ClimbWall : ObjectDetectingAbility
     {
         base.Start();
         _messageBroker = ServiceLocator.Resolve<IMessageBroker>();
+        PreferredItemTypeSpeedChange.Prepare(ref _speedChangeCache, CharacterLocomotion, _climbingAxeItemType, null);
     }
 
     protected override void AbilityStarted()
