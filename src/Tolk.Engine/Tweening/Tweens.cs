@@ -221,8 +221,9 @@ public sealed class Sequence : Tween
 /// <summary>Steps every live tween once per frame in the update phase.</summary>
 public sealed class TweenSystem : IFrameSystem
 {
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _added = new();
+    // Room for a busy stretch of the race from the start: growing them mid-race allocates.
+    private readonly List<Tween> _tweens = new(64);
+    private readonly List<Tween> _added = new(64);
 
     public FramePhase Phase => FramePhase.Update;
     public int Count => _tweens.Count + _added.Count;
