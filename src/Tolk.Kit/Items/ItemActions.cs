@@ -171,10 +171,11 @@ public class ShootableWeapon : UsableAction
         _effectsUntil = GameObject.Runtime.Time.Time + EffectDuration;
     }
 
-    // Made with the weapon rather than at its first shot, which would allocate mid-race.
+    // Made with the weapon rather than at its first shots, which would allocate mid-race.
     protected override void Start()
     {
         if (EffectDuration > 0f) CreateEffects();
+        if (ImpactEffect is not null) SurfaceManager.Prewarm(ImpactEffect, 2);
     }
 
     [MemberNotNull(nameof(_tracer), nameof(_flash))]
