@@ -32,8 +32,10 @@ public sealed class PitCatch : Component
 
     public int PendingCount => _pending.Count;
 
-    // Runners fall in close together: the first puffs of the race are replays too.
-    protected override void Start() => _puffs.Prewarm(3);
+    // A whole field can miss a hook together: one puff per runner, so even then the puffs are replays.
+    protected override void Start() => _puffs.Prewarm(FieldSize);
+
+    private const int FieldSize = 6;
 
     protected override void OnTriggerEnter(Collider other)
     {
