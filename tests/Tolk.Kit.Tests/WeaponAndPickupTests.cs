@@ -156,9 +156,9 @@ public sealed class WeaponAndPickupTests : IDisposable
     }
 
     [Fact]
-    public void Surface_impact_spawns_an_effect_at_the_hit_that_goes_after_its_lifetime()
+    public void Surface_impact_spawns_an_effect_at_the_hit_that_goes_after_its_lifetime_and_is_shown_again_by_the_next_hit()
     {
-        var impact = new SurfaceImpact("Chips") { Lifetime = 0.5f };
+        var impact = new SurfaceImpact("Chips") { Lifetime = 0.5f, Scale = 2f };
         var originator = new GameObject("Climber");
         var effect = SurfaceManager.SpawnEffect(new Vector3(1, 2, 3), -Vector3.UnitZ, impact, -Vector3.UnitY, 1f, originator);
 
@@ -166,7 +166,22 @@ public sealed class WeaponAndPickupTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), effect.Transform.Position);
         Assert.Same(originator, data.Originator);
         Assert.Same(impact, data.Impact);
+        _scene.Host.Seconds(0.4f);
+        var overlapping = SurfaceManager.SpawnEffect(new Vector3(0, 1, 0), Vector3.UnitX, impact, -Vector3.UnitY, 1f, originator);
+        Assert.NotSame(effect, overlapping);
+        _scene.Host.Seconds(0.2f);
+        Assert.False(effect.ActiveInHierarchy);
+        Assert.True(overlapping.ActiveInHierarchy);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = SurfaceManager.SpawnEffect(new Vector3(4, 5, 6), Vector3.UnitY, impact, -Vector3.UnitY, 1f, null);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(effect, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector3(4, 5, 6), again.Transform.Position);
+        Assert.Equal(new Vector3(0.4f), again.Transform.LocalScale);
+        Assert.Null(data.Originator);
         _scene.Host.Seconds(0.6f);
-        Assert.True(effect.IsDestroyed);
+        Assert.False(again.ActiveInHierarchy);
     }
 }

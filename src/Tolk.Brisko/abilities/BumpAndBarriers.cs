@@ -1,3 +1,4 @@
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
@@ -108,6 +109,12 @@ public sealed class VaryingBarrierBreak : ObjectDetectingAbility
         return false;
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        PreferredItemTypeSpeedChange.Prepare(ref _speedChangeCache, CharacterLocomotion, _preferredItemType, null);
+    }
+
     protected override void AbilityStarted()
     {
         base.AbilityStarted();
@@ -153,8 +160,8 @@ public sealed class VaryingBarrierBreak : ObjectDetectingAbility
 public sealed class CourseDrag : ObjectDetectingAbility
 {
     private PreferredItemTypeSpeedChange? _speedChange;
-    // The course's volumes differ in their suited item: one rule per item met.
-    private readonly List<PreferredItemTypeSpeedChange> _speedChangeCache = new(2);
+    // The course's volumes differ in their suited item: one rule per item, made with the character.
+    private readonly List<PreferredItemTypeSpeedChange> _speedChangeCache = new(BriskoItemTypes.All.Count + 1);
     private DragVolume? _volume;
 
     public CourseDrag()
@@ -163,6 +170,14 @@ public sealed class CourseDrag : ObjectDetectingAbility
     }
 
     public DragVolume? Volume => _volume;
+
+    protected override void Start()
+    {
+        base.Start();
+        PreferredItemTypeSpeedChange.Prepare(_speedChangeCache, CharacterLocomotion, null, null);
+        for (var i = 0; i < BriskoItemTypes.All.Count; i++)
+            PreferredItemTypeSpeedChange.Prepare(_speedChangeCache, CharacterLocomotion, BriskoItemTypes.All[i], null);
+    }
 
     public override bool IsValidObject(GameObject gameObject) =>
         base.IsValidObject(gameObject) && gameObject.GetComponentInParent<DragVolume>() is not null;

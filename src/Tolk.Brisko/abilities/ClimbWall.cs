@@ -55,6 +55,9 @@ public sealed class ClimbWall : ObjectDetectingAbility
     {
         base.Start();
         _messageBroker = ServiceLocator.Resolve<IMessageBroker>();
+        PreferredItemTypeSpeedChange.Prepare(ref _speedChangeCache, CharacterLocomotion, _climbingAxeItemType, null);
+        // A blow's chips outlast the next blow: two per hand cycle are enough.
+        if (_axeWallImpact is not null) SurfaceManager.Prewarm(_axeWallImpact, 2);
     }
 
     protected override void AbilityStarted()

@@ -93,6 +93,27 @@ public sealed class Hook : Ability
         _messageBroker = ServiceLocator.Resolve<IMessageBroker>();
         _coalitionTag = GameObject.GetComponent<CharacterCoalitionTag>();
         _initialGravityMagnitude = CharacterLocomotion.GravityMagnitude;
+        // Made with the runner and replayed at every hook, so a swing's start makes none.
+        _startJumpSequence = StartJumpSequence();
+        _hookAnchorSequence = AnchorBlinkSequence();
+    }
+
+    private Sequence StartJumpSequence()
+    {
+        var sequence = new Sequence().AppendInterval(_startJumpDuration).AppendCallback(_attach);
+        sequence.SetLink(GameObject);
+        return sequence;
+    }
+
+    // Blinks whichever anchor the player entered last.
+    private Sequence AnchorBlinkSequence()
+    {
+        var sequence = new Sequence().Append(Tweens.To(
+            () => _hookMaterial is { } m ? m.Color.ToVector4() : _blink.ToVector4(),
+            v => { if (_hookMaterial is { } m) m.Color = Color4.FromVector4(v); },
+            _blink.ToVector4(), _blinkDuration, Ease.Linear));
+        sequence.SetLink(GameObject);
+        return sequence;
     }
 
     private bool IsPlayer => _coalitionTag is { Coalition: Coalition.Player };
@@ -153,11 +174,8 @@ public sealed class Hook : Ability
         if (!IsPlayer || _enter is null) return;
         _hookInitialColor = _enter.HookInitialColor;
         _hookMaterial = _enter.HookMaterial;
-        var material = _hookMaterial;
-        if (material is null) return;
-        _hookAnchorSequence = Tweens.Sequence(GameObject);
-        _hookAnchorSequence.Append(Tweens.To(() => material.Color.ToVector4(), v => material.Color = Color4.FromVector4(v),
-            _blink.ToVector4(), _blinkDuration, Ease.Linear));
+        if (_hookMaterial is null) return;
+        Tweens.Play(_hookAnchorSequence ??= AnchorBlinkSequence());
     }
 
     protected override void Update()
@@ -208,8 +226,7 @@ public sealed class Hook : Ability
         if (locomotion.Grounded)
         {
             SetHookState(HookStateType.Start);
-            _startJumpSequence = Tweens.Sequence(GameObject);
-            _startJumpSequence.AppendInterval(_startJumpDuration).AppendCallback(_attach);
+            Tweens.Play(_startJumpSequence ??= StartJumpSequence());
         }
         else
         {
@@ -261,9 +278,7 @@ public sealed class Hook : Ability
         }
         _engaged = null;
         _hookAnchorSequence?.Kill();
-        _hookAnchorSequence = null;
         _startJumpSequence?.Kill();
-        _startJumpSequence = null;
         base.AbilityStopped(force);
     }
 

@@ -71,6 +71,35 @@ public sealed class PreferredItemTypeSpeedChange
         return cache;
     }
 
+    /// <summary>
+    /// Makes the rule ahead, when the ability starts with its character: made on the ability's first
+    /// start instead, it allocated mid-race at each runner's first section of a kind. A character
+    /// without the two speed changes gets none now and fails on that first start, as it would.
+    /// </summary>
+    public static void Prepare(ref PreferredItemTypeSpeedChange? cache, CharacterLocomotion locomotion, ItemType? preferredItemType, IReadOnlyList<ItemType>? regularItemTypes)
+    {
+        if (HasSpeedChanges(locomotion)) Reuse(ref cache, locomotion, preferredItemType, regularItemTypes);
+    }
+
+    /// <summary>As <see cref="Prepare(ref PreferredItemTypeSpeedChange?, CharacterLocomotion, ItemType?, IReadOnlyList{ItemType}?)"/>, into a cache of several rules.</summary>
+    public static void Prepare(List<PreferredItemTypeSpeedChange> cache, CharacterLocomotion locomotion, ItemType? preferredItemType, IReadOnlyList<ItemType>? regularItemTypes)
+    {
+        if (HasSpeedChanges(locomotion)) Reuse(cache, locomotion, preferredItemType, regularItemTypes);
+    }
+
+    private static bool HasSpeedChanges(CharacterLocomotion locomotion)
+    {
+        bool positive = false, negative = false;
+        var abilities = locomotion.Abilities;
+        for (var i = 0; i < abilities.Count; i++)
+        {
+            if (abilities[i] is not SpeedChangeWithId s) continue;
+            positive |= s.Id == BriskoAbilityIndices.SpeedChangePositive;
+            negative |= s.Id == BriskoAbilityIndices.SpeedChangeNegative;
+        }
+        return positive && negative;
+    }
+
     /// <summary>As <see cref="Reuse(ref PreferredItemTypeSpeedChange?, CharacterLocomotion, ItemType?, IReadOnlyList{ItemType}?)"/>, keeping one rule per set of arguments met so far.</summary>
     public static PreferredItemTypeSpeedChange Reuse(List<PreferredItemTypeSpeedChange> cache, CharacterLocomotion locomotion, ItemType? preferredItemType, IReadOnlyList<ItemType>? regularItemTypes)
     {
@@ -170,6 +199,12 @@ public sealed class RegularRunSpeedChange : Ability
     public IReadOnlyList<Ability> PausingAbilities => _pausingAbilities;
 
     public PreferredItemTypeSpeedChange? SpeedChange => _speedChange;
+
+    protected override void Start()
+    {
+        base.Start();
+        PreferredItemTypeSpeedChange.Prepare(ref _speedChangeCache, CharacterLocomotion, null, _regularItemTypes);
+    }
 
     protected override void AbilityStarted()
     {

@@ -127,6 +127,12 @@ public sealed class Swimming : ObjectDetectingAbility
 
     public PreferredItemTypeSpeedChange? SpeedChange => _speedChange;
 
+    protected override void Start()
+    {
+        base.Start();
+        PreferredItemTypeSpeedChange.Prepare(ref _speedChangeCache, CharacterLocomotion, _suitItemType, null);
+    }
+
     protected override void AbilityStarted()
     {
         base.AbilityStarted();

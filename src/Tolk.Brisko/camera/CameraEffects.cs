@@ -17,6 +17,8 @@ public sealed class CameraEffects : Component
 
     private readonly Action<ItemAbility, bool> _onItemAbilityActiveChanged;
     private readonly Action _shakeAbilityUseNow;
+    // Each use shakes after its own wait; the waits are replayed, not made per shot.
+    private readonly List<Sequence> _shakesAbilityUseLater = new(2);
     private CharacterLocomotion? _locomotion;
     private ImpulseSource? _shakeAbilityUse;
     private ImpulseSource? _shakePlayerBump;
@@ -79,12 +81,29 @@ public sealed class CameraEffects : Component
                 if (message.Locomotion == self._locomotion) self._shakeClimbingAxeHit?.GenerateImpulse();
             })
             .AddTo(this);
+        // Shots come further apart than the wait: two cover a use and a quick second one.
+        while (_shakesAbilityUseLater.Count < 2) _shakesAbilityUseLater.Add(ShakeAbilityUseLater());
+    }
+
+    private Sequence ShakeAbilityUseLater()
+    {
+        var sequence = new Sequence().AppendInterval(AbilityUseShakeDelaySeconds).AppendCallback(_shakeAbilityUseNow);
+        sequence.SetLink(GameObject);
+        return sequence;
     }
 
     private void OnItemAbilityActiveChanged(ItemAbility ability, bool active)
     {
         if (!active || ability is not ItemUse) return;
         // Bound to this object: destroying it during the wait cancels the shake.
-        Tweens.Sequence(GameObject).AppendInterval(AbilityUseShakeDelaySeconds).AppendCallback(_shakeAbilityUseNow);
+        for (var i = 0; i < _shakesAbilityUseLater.Count; i++)
+        {
+            if (_shakesAbilityUseLater[i].IsPlaying) continue;
+            Tweens.Play(_shakesAbilityUseLater[i]);
+            return;
+        }
+        var more = ShakeAbilityUseLater();
+        _shakesAbilityUseLater.Add(more);
+        Tweens.Play(more);
     }
 }

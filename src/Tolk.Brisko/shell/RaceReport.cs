@@ -15,7 +15,8 @@ namespace Tolk.Brisko.Shell;
 /// </summary>
 public sealed class RaceReport : Component
 {
-    private readonly Dictionary<CharacterLocomotion, float> _finishTimes = new();
+    // Sized for a full field: the first finisher would otherwise grow it mid-race.
+    private readonly Dictionary<CharacterLocomotion, float> _finishTimes = new(16);
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private float _startTime = -1f;
 

@@ -84,7 +84,8 @@ internal sealed class CameraRegistry
 {
     public readonly List<Camera> Cameras = new();
     public readonly List<VirtualCamera> VirtualCameras = new();
-    public readonly List<ImpulseEvent> Impulses = new();
+    // Room for a burst of shakes from the start: the first one mid-race would grow it.
+    public readonly List<ImpulseEvent> Impulses = new(16);
     public long ActivationCounter;
 
     private CameraRegistry(Runtime runtime)

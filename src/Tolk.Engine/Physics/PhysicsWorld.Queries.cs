@@ -7,7 +7,8 @@ namespace Tolk.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _queryCandidates = new();
+    // Sized for a crowded spot up front: growing them mid-race allocates.
+    private readonly List<IDynamicTreeProxy> _queryCandidates = new(256);
     private DynamicTree.RayCastFilterPre _rayFilter = null!;
     private DynamicTree.SweepCastFilterPre _sweepFilter = null!;
 

@@ -8,11 +8,12 @@ namespace Tolk.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Overlaps found this step and last step, in discovery order so callbacks run in a repeatable order.
-    private List<TriggerPair> _pairs = new();
-    private List<TriggerPair> _previousPairs = new();
-    private HashSet<long> _pairKeys = new();
-    private HashSet<long> _previousPairKeys = new();
-    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    // Sized up front: a race meets more overlaps as it goes, and growing these mid-race allocates.
+    private List<TriggerPair> _pairs = new(256);
+    private List<TriggerPair> _previousPairs = new(256);
+    private HashSet<long> _pairKeys = new(256);
+    private HashSet<long> _previousPairKeys = new(256);
+    private readonly List<IDynamicTreeProxy> _triggerCandidates = new(256);
 
     /// <summary>Number of trigger overlaps found by the last step.</summary>
     public int TriggerOverlapCount => _pairs.Count;

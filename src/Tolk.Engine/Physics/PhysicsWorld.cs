@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -49,6 +50,28 @@ public sealed partial class PhysicsWorld : IDisposable
         _preStep = OnPreStep;
         _world.PreStep += _preStep;
         InitQueries();
+        ReserveLibraryBuffers();
+    }
+
+    private const int LibraryBufferReserve = 1024;
+
+    // The world's island and contact pools and the tree's sweep queue and free-node stack start
+    // empty and grow as bodies leave and casts go deeper, so a race allocated in its first shots,
+    // bumps and pickups. The library offers no way to size them; a build of it without these
+    // fields keeps its own growth.
+    private void ReserveLibraryBuffers()
+    {
+        Reserve(_world, "islandPool");
+        Reserve(_world, "arbiterPool");
+        Reserve(_world.DynamicTree, "priorityQueue");
+        Reserve(_world.DynamicTree, "freeNodes");
+        Reserve(_world.DynamicTree, "tempList");
+    }
+
+    private static void Reserve(object owner, string field)
+    {
+        var collection = owner.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(owner);
+        collection?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [LibraryBufferReserve]);
     }
 
     public Vector3 Gravity

@@ -43,6 +43,9 @@ public abstract class Tween
     public bool UsesUnscaledTime { get; private set; }
     public GameObject? Owner { get; private set; }
     internal bool IsNested { get; set; }
+    internal bool IsTracked { get; set; }
+    /// <summary>Played (or made by <see cref="Tweens"/>) and not yet finished or killed.</summary>
+    public bool IsPlaying => IsTracked && IsAlive;
     private Action? _onComplete;
 
     public Tween SetLink(GameObject owner) { Owner = owner; return this; }
@@ -88,6 +91,18 @@ public abstract class Tween
         _onComplete?.Invoke();
     }
 
+    /// <summary>Back to the start, alive and not complete, as it was made.</summary>
+    internal void Rewind()
+    {
+        Elapsed = 0f;
+        _loopsDone = 0;
+        IsAlive = true;
+        IsComplete = false;
+        OnRewind();
+    }
+
+    private protected virtual void OnRewind() { }
+
     /// <summary>Sets the state for local time t (0..Duration); <paramref name="reachedEnd"/> on the final call.</summary>
     internal abstract void Apply(float t, bool reachedEnd);
 
@@ -126,6 +141,9 @@ public sealed class ValueTween<T> : Tween
     }
 
     internal override void Reset() => _setter(_from);
+
+    // Played again, it starts from wherever the value is then.
+    private protected override void OnRewind() => _started = false;
 }
 
 /// <summary>Intervals, callbacks and tweens in order; joined tweens run alongside the previous one.</summary>
@@ -191,21 +209,34 @@ public sealed class Sequence : Tween
     }
 
     internal override void Reset() => _nextCallback = 0;
+
+    private protected override void OnRewind()
+    {
+        _nextCallback = 0;
+        if (_items is null) return;
+        for (var i = 0; i < _items.Count; i++) _items[i].tween.Rewind();
+    }
 }
 
 /// <summary>Steps every live tween once per frame in the update phase.</summary>
 public sealed class TweenSystem : IFrameSystem
 {
-    private readonly List<Tween> _tweens = new();
-    private readonly List<Tween> _added = new();
+    // Room for a busy stretch of the race from the start: growing them mid-race allocates.
+    private readonly List<Tween> _tweens = new(64);
+    private readonly List<Tween> _added = new(64);
 
     public FramePhase Phase => FramePhase.Update;
     public int Count => _tweens.Count + _added.Count;
 
-    internal void Add(Tween tween) => _added.Add(tween);
+    internal void Add(Tween tween)
+    {
+        tween.IsTracked = true;
+        _added.Add(tween);
+    }
 
     internal void Detach(Tween tween)
     {
+        tween.IsTracked = false;
         _added.Remove(tween);
         _tweens.Remove(tween);
     }
@@ -226,6 +257,7 @@ public sealed class TweenSystem : IFrameSystem
             try { alive = t.Step(dt); }
             catch (Exception e) { runtime.Report(e); alive = false; }
             if (alive) _tweens[write++] = t;
+            else t.IsTracked = false;
         }
         _tweens.RemoveRange(write, _tweens.Count - write);
     }
@@ -252,6 +284,19 @@ public static class Tweens
         }
         system.Add(tween);
         return tween;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="tween"/> from its start: a new one made with <c>new</c> and kept, or one
+    /// that has finished, been killed or is still running. Something that recurs in a race (a shot, a
+    /// pickup) replays a tween made once instead of making one each time.
+    /// </summary>
+    public static T Play<T>(T tween) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.IsNested) throw new InvalidOperationException("A tween inside a sequence plays with its sequence.");
+        tween.Rewind();
+        return tween.IsTracked ? tween : Track(tween);
     }
 
     public static Sequence Sequence(GameObject? owner = null)

@@ -12,8 +12,9 @@ namespace Tolk.Kit.Abilities;
 /// </summary>
 public abstract class ObjectDetectingAbility : Ability
 {
-    private readonly List<GameObject> _detected = new();
-    private readonly List<Collider> _detectedColliders = new();
+    // Room for a few contacts from the start, so the first touch mid-race does not grow them.
+    private readonly List<GameObject> _detected = new(4);
+    private readonly List<Collider> _detectedColliders = new(4);
 
     /// <summary>Layers that count; every layer by default.</summary>
     public int DetectLayers { get; set; } = ~0;

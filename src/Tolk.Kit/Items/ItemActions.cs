@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tolk.Engine;
 using Tolk.Engine.Physics;
@@ -107,7 +108,7 @@ public class ShootableWeapon : UsableAction
     public Vector3 LastShotStart { get; private set; }
     public Vector3 LastShotEnd { get; private set; }
 
-    /// <summary>The tracer object (inactive between shots), created with the first shot.</summary>
+    /// <summary>The tracer object (inactive between shots), made when the weapon starts.</summary>
     public GameObject? Tracer => _tracer;
     public GameObject? MuzzleFlash => _flash;
 
@@ -159,8 +160,7 @@ public class ShootableWeapon : UsableAction
     private void ShowEffects(Vector3 from, Vector3 to)
     {
         if (EffectDuration <= 0f) return;
-        _tracer ??= CreateEffect("Tracer", PrimitiveShape.Box, TracerColor);
-        _flash ??= CreateEffect("MuzzleFlash", PrimitiveShape.Sphere, new Color4(255, 200, 60));
+        CreateEffects();
         var length = Vector3.Distance(from, to);
         _tracer.Transform.SetPositionAndRotation((from + to) * 0.5f, MathUtil.LookRotation(to - from, Vector3.UnitY));
         _tracer.Transform.LocalScale = new Vector3(0.04f, 0.04f, MathF.Max(length, 0.01f));
@@ -169,6 +169,20 @@ public class ShootableWeapon : UsableAction
         _flash.Transform.LocalScale = new Vector3(0.25f);
         _flash.SetActive(true);
         _effectsUntil = GameObject.Runtime.Time.Time + EffectDuration;
+    }
+
+    // Made with the weapon rather than at its first shots, which would allocate mid-race.
+    protected override void Start()
+    {
+        if (EffectDuration > 0f) CreateEffects();
+        if (ImpactEffect is not null) SurfaceManager.Prewarm(ImpactEffect, 2);
+    }
+
+    [MemberNotNull(nameof(_tracer), nameof(_flash))]
+    private void CreateEffects()
+    {
+        _tracer ??= CreateEffect("Tracer", PrimitiveShape.Box, TracerColor);
+        _flash ??= CreateEffect("MuzzleFlash", PrimitiveShape.Sphere, new Color4(255, 200, 60));
     }
 
     private GameObject CreateEffect(string name, PrimitiveShape shape, Color4 color)

@@ -22,10 +22,12 @@ public sealed class BossControllerTests : IDisposable
         return boss;
     }
 
-    private int CountRoots(string name)
+    // Bursts showing now: the boss's pool holds idle ones from the start.
+    private int CountPlaying(string name)
     {
         var n = 0;
-        foreach (var root in _world.Race.Scene.RootObjects) if (root.Name == name && !root.IsDestroyed) n++;
+        foreach (var root in _world.Race.Scene.RootObjects)
+            if (root.Name == name && !root.IsDestroyed && root.GetComponent<BurstEffect>() is { IsPlaying: true }) n++;
         return n;
     }
 
@@ -77,8 +79,8 @@ public sealed class BossControllerTests : IDisposable
 
         Assert.Equal(new[] { 10f, 7f }, hpWhenAnnounced);
         Assert.All(_world.BossHits, m => Assert.Same(_attacker, m.Attacker));
-        Assert.Equal(2, CountRoots("BossHitEffect"));
-        var sparks = _world.Race.Scene.RootObjects.First(o => o.Name == "BossHitEffect");
+        Assert.Equal(2, CountPlaying("BossHitEffect"));
+        var sparks = _world.Race.Scene.RootObjects.First(o => o.Name == "BossHitEffect" && o.GetComponent<BurstEffect>()!.IsPlaying);
         Assert.Equal(boss.Transform.Position + new Vector3(0, 2, 0), sparks.Transform.Position);
         Assert.Equal(1f, Vector3.Dot(sparks.Transform.Forward, Vector3.UnitZ), 4);
     }

@@ -63,6 +63,30 @@ public sealed class BurstEffectPoolTests : IDisposable
     }
 
     [Fact]
+    public void PrewarmedBurstsWaitHiddenAndOverlappingPlaysOnlyReplayThem()
+    {
+        _pool.Prewarm(3);
+        _host.Frame();
+        Assert.Equal(3, Live());
+        Assert.All(_host.Runtime.Scenes.ActiveScene!.RootObjects.Where(o => o.Name == "Sparks"),
+            o => Assert.All(Enumerable.Range(0, o.Transform.ChildCount), i => Assert.False(o.Transform.GetChild(i).GameObject.ActiveSelf)));
+
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var first = _pool.Play(new Vector3(1, 0, 0), Quaternion.Identity);
+            var second = _pool.Play(new Vector3(2, 0, 0), Quaternion.Identity);
+            var third = _pool.Play(new Vector3(3, 0, 0), Quaternion.Identity);
+            _host.Seconds(0.5f);
+            // The first round meets the frame loop's first-use paths; the pool itself makes nothing.
+            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(new Vector3(3, 1, 0), third.Transform.Position);
+            Assert.Equal(3, _pool.Count);
+            Assert.Equal(3, Live());
+        }
+    }
+
+    [Fact]
     public void ReleasedBurstsGoAtOnceWhenIdleAndWhenDoneWhilePlaying()
     {
         var first = _pool.Play(Vector3.Zero, Quaternion.Identity);

@@ -58,10 +58,12 @@ public sealed class EnemyTests : IDisposable
         return (loco, tag);
     }
 
-    private int CountObjects(string name)
+    // Bursts showing now: the runners' pools hold idle ones from the start.
+    private int CountPlaying(string name)
     {
         var n = 0;
-        foreach (var root in _race.Scene.RootObjects) if (root.Name == name && !root.IsDestroyed) n++;
+        foreach (var root in _race.Scene.RootObjects)
+            if (root.Name == name && !root.IsDestroyed && root.GetComponent<BurstEffect>() is { IsPlaying: true }) n++;
         return n;
     }
 
@@ -103,7 +105,7 @@ public sealed class EnemyTests : IDisposable
         Assert.Same(enemy.GameObject, hit.Enemy);
         Assert.Same(bot.GameObject, hit.Attacker);
         Assert.Equal(Reward, _currency.Coins.Value);
-        Assert.Equal(1, CountObjects("EnemyHitEffect"));
+        Assert.Equal(1, CountPlaying("EnemyHitEffect"));
         Assert.False(enemy.Collider!.Enabled);
         _ = player;
     }
@@ -119,7 +121,7 @@ public sealed class EnemyTests : IDisposable
 
         Assert.Single(_hits);
         Assert.Equal(0, _currency.Coins.Value);
-        Assert.Equal(0, CountObjects("EnemyHitEffect"));
+        Assert.Equal(0, CountPlaying("EnemyHitEffect"));
     }
 
     [Fact]

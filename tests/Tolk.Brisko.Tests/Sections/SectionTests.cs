@@ -196,7 +196,8 @@ public sealed class SectionTests : IDisposable
         Assert.True(puff.IsPlaying);
         Assert.Equal(course.LaneX(1), puff.Transform.Position.X, 2);
 
-        IEnumerable<GameObject> Puffs() => _host.Runtime.Scenes.ActiveScene!.RootObjects.Where(o => o.Name == "RespawnPuff" && !o.IsDestroyed);
+        // Puffs showing: the pit keeps idle ones from the start.
+        IEnumerable<GameObject> Puffs() => _host.Runtime.Scenes.ActiveScene!.RootObjects.Where(o => o.Name == "RespawnPuff" && !o.IsDestroyed && o.GetComponent<BurstEffect>()!.IsPlaying);
     }
 
     [Fact]

@@ -39,6 +39,39 @@ public sealed class TweensAndAssetsTests : IDisposable
     }
 
     [Fact]
+    public void AKeptSequenceReplaysFromItsStartWhetherFinishedOrRunningAndAllocatesNothing()
+    {
+        var owner = new GameObject("Owner");
+        var value = 0f;
+        var calls = 0;
+        Action count = () => calls++;
+        var sequence = new Sequence()
+            .Append(Tweens.To(() => value, v => value = v, 10f, 1f, Ease.Linear))
+            .AppendCallback(count);
+        sequence.SetLink(owner);
+        _host.Seconds(0.5f);
+        Assert.Equal(0f, value); // not played yet
+
+        Tweens.Play(sequence);
+        _host.Seconds(1.5f);
+        Assert.Equal((10f, 1), (value, calls));
+        Assert.False(sequence.IsAlive);
+
+        value = 2f;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Tweens.Play(sequence);
+        _host.Seconds(0.5f);
+        Tweens.Play(sequence); // restarts from where the value is now
+        _host.Seconds(1.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((10f, 2), (value, calls));
+
+        var nested = Tweens.To(() => value, v => value = v, 1f, 1f);
+        Tweens.Sequence().Append(nested);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Play(nested));
+    }
+
+    [Fact]
     public void TweenDiesWithItsObjectAndOnKill()
     {
         var owner = new GameObject("Owner");

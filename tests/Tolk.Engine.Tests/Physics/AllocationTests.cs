@@ -65,4 +65,45 @@ public class AllocationTests
         Assert.Equal(0, allocated);
         Assert.True(events.Enters + events.Exits - eventsBefore >= 4, "the measured frames should include trigger events");
     }
+
+    [Fact]
+    public void Bodies_leaving_a_fresh_world_one_after_another_allocate_nothing()
+    {
+        // Paths warmed on a small world, so the big one measures only its own buffers.
+        static (PhysicsWorld world, List<PhysicsBody> boxes) Course(int boxes)
+        {
+            var world = new PhysicsWorld();
+            var list = new List<PhysicsBody>(boxes);
+            for (int i = 0; i < boxes; i++)
+            {
+                list.Add(PhysicsScene.AddStaticBox(world, new Vector3((i % 5) * 2f - 4f, 0.5f + (i % 3), i * 0.7f), Vector3.One));
+            }
+
+            PhysicsScene.AddCharacter(world, x: 0f);
+            world.Step(PhysicsScene.Dt);
+            return (world, list);
+        }
+
+        static void RemoveHalf(List<PhysicsBody> boxes)
+        {
+            for (int i = 0; i < boxes.Count; i += 2)
+            {
+                boxes[i].Remove();
+            }
+        }
+
+        var small = Course(8);
+        RemoveHalf(small.boxes);
+        small.world.Step(PhysicsScene.Dt);
+        small.world.Dispose();
+
+        // Enemies and coins leave the course all race long: the world's pools take them without growing.
+        var (world, boxes) = Course(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RemoveHalf(boxes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        world.Dispose();
+
+        Assert.Equal(0, allocated);
+    }
 }

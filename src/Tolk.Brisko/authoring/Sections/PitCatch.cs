@@ -32,6 +32,11 @@ public sealed class PitCatch : Component
 
     public int PendingCount => _pending.Count;
 
+    // A whole field can miss a hook together: one puff per runner, so even then the puffs are replays.
+    protected override void Start() => _puffs.Prewarm(FieldSize);
+
+    private const int FieldSize = 6;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var locomotion = other.GetComponentInParent<CharacterLocomotion>();

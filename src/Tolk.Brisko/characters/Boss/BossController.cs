@@ -81,7 +81,11 @@ public sealed class BossController : Component, IBossState
         var collider = _collider ?? throw new InvalidOperationException("The boss has no collider to be hit on.");
         _handlerTarget = collider.GameObject;
         NamedEventHandler.RegisterEvent(_handlerTarget, ObjectImpactEventName, _onImpact);
+        // Every runner shoots the boss at its fire rate: enough sparks for the busiest moments.
+        if (_hitVfxTemplate is not null) (_hitVfx = new BurstEffectPool(_hitVfxTemplate)).Prewarm(HitVfxPrewarm);
     }
+
+    private const int HitVfxPrewarm = 6;
 
     protected override void OnDestroy()
     {

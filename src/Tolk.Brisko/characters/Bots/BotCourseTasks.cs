@@ -294,16 +294,24 @@ public sealed class AimAtEnemyAhead : BtAction
     /// <summary>Metres ahead within which the bot aims.</summary>
     public float Range { get; set; } = 22f;
 
+    // The course's enemies all exist when the level does: gathered as the tree is set up, not at the
+    // bot's first aim mid-race.
+    public override void OnAwake()
+    {
+        if (Owner is GameObject self) Gather(self);
+    }
+
+    private void Gather(GameObject self)
+    {
+        if (_gathered) return;
+        _gathered = true;
+        self.Transform.Root.GameObject.GetComponentsInChildren(_enemies, includeInactive: true);
+    }
+
     public override TaskStatus OnUpdate()
     {
         var self = BotTaskContext.Character(this);
-        if (!_gathered)
-        {
-            // The course's enemies all exist when the level does; gather them once.
-            _gathered = true;
-            var root = self.Transform.Root.GameObject;
-            root.GetComponentsInChildren(_enemies, includeInactive: true);
-        }
+        Gather(self);
 
         var position = self.Transform.Position;
         EnemyController? best = null;

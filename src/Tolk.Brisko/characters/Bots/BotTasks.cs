@@ -32,7 +32,8 @@ internal static class BotTaskContext
 /// </summary>
 public sealed class EvaluateItemTypeToEquip : BtAction
 {
-    private readonly List<ItemType?> _candidates = new();
+    // Room for every item and the empty hand, so the first draw mid-race does not grow it.
+    private readonly List<ItemType?> _candidates = new(BriskoItemTypes.All.Count + 1);
     private SharedItemType _preferredItemType = new();
     private SharedFloat _preferredItemProbability = new();
     private SharedItemType _itemTypeStorage = new();

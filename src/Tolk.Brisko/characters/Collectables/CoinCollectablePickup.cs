@@ -17,15 +17,8 @@ public sealed class CoinCollectablePickup : CollectablePickupBase
     private float _collectAnimationLength = 0.5f;
     private Animator? _animator;
     private CurrencyService? _currency;
-    // Made with the coin, so a pickup mid-race does not make them.
-    private readonly Action _fireCollect;
-    private readonly Action _pay;
-
-    public CoinCollectablePickup()
-    {
-        _fireCollect = FireCollect;
-        _pay = Pay;
-    }
+    // Made with the level, so a pickup mid-race makes nothing.
+    private Sequence? _collect;
 
     public float CollectAnimationLength { get => _collectAnimationLength; set => _collectAnimationLength = value; }
 
@@ -36,15 +29,21 @@ public sealed class CoinCollectablePickup : CollectablePickupBase
         _currency = ServiceLocator.Resolve<CurrencyService>();
     }
 
+    protected override void Start() => _collect = MakeCollect();
+
+    private Sequence MakeCollect()
+    {
+        var sequence = new Sequence().AppendCallback(FireCollect).AppendInterval(_collectAnimationLength).AppendCallback(Pay);
+        sequence.SetLink(GameObject);
+        return sequence;
+    }
+
     protected override void AfterObjectPickedUp()
     {
         // The kit's handling has just hidden the coin: it stays visible for its animation.
         GameObject.SetActive(true);
         Enabled = false;
-        Tweens.Sequence(GameObject)
-            .AppendCallback(_fireCollect)
-            .AppendInterval(_collectAnimationLength)
-            .AppendCallback(_pay);
+        Tweens.Play(_collect ??= MakeCollect());
     }
 
     private void FireCollect() => _animator?.SetTrigger(Collect);

@@ -69,6 +69,13 @@ public sealed class BurstEffect : Component
         }
     }
 
+    /// <summary>Hides the pieces at once, as if the burst had run out.</summary>
+    public void Stop()
+    {
+        _playing = false;
+        for (var i = 0; i < _pieces.Length; i++) _pieces[i].GameObject.SetActive(false);
+    }
+
     protected override void Update()
     {
         if (!_playing) return;

@@ -37,6 +37,21 @@ public sealed class BurstEffectPool(Prefab template)
             return burst;
         }
 
+        return Make(position, rotation);
+    }
+
+    /// <summary>
+    /// Makes bursts up to <paramref name="count"/> idle ones, hidden until played: call it while the
+    /// level is built, so the first bursts of the race are replays too.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        while (_bursts.Count < count) Make(Vector3.Zero, Quaternion.Identity).Stop();
+    }
+
+    private BurstEffect Make(Vector3 position, Quaternion rotation)
+    {
         var root = Template.Instantiate(position, rotation);
         var made = root.GetComponent<BurstEffect>()
             ?? throw new InvalidOperationException($"{Template} has no {nameof(BurstEffect)} on its root.");

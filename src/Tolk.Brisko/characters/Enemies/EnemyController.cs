@@ -39,6 +39,10 @@ public sealed class EnemyController : Component, IEnemy
     private Animator? _animator;
     private IMessageBroker? _messageBroker;
     private readonly Action<float, Vector3, Vector3, GameObject, GameObject?, Collider> _onImpact;
+    // Made with the level: a shot or bump mid-race only plays them.
+    private Sequence? _shotDeath;
+    private Sequence? _bumpDeath;
+    private Sequence? _hideBumpImpact;
 
     public EnemyController() => _onImpact = OnObjectImpact;
 
@@ -82,6 +86,9 @@ public sealed class EnemyController : Component, IEnemy
             .Where(this, static (m, self) => m.Enemy == self)
             .Subscribe(this, static (_, self) => self.OnBumped())
             .AddTo(this);
+        _shotDeath = DieAfter(_shootDeathEffectDelay, _shootDeathDelay);
+        _bumpDeath = DieAfter(_bumpDeathEffectDelay, _bumpDeathDelay);
+        if (_bumpImpactPS is not null) _hideBumpImpact = Link(new Sequence().AppendInterval(_bumpImpactPS.Duration).AppendCallback(HideBumpImpact));
     }
 
     private void OnObjectImpact(float amount, Vector3 point, Vector3 force, GameObject attacker, GameObject? attackingObject, Collider hitCollider)
@@ -90,7 +97,7 @@ public sealed class EnemyController : Component, IEnemy
         (_messageBroker ?? ServiceLocator.Get<IMessageBroker>()).Publish(new EnemyBeforeHitMessage(GameObject, attacker));
         _collider!.Enabled = false;
         _animator?.SetTrigger(Death);
-        DieAfter(_shootDeathEffectDelay, _shootDeathDelay);
+        Tweens.Play(_shotDeath ??= DieAfter(_shootDeathEffectDelay, _shootDeathDelay));
     }
 
     private void OnBumped()
@@ -100,20 +107,24 @@ public sealed class EnemyController : Component, IEnemy
         _animator?.SetFloat(BumpedBlend, (float)r * (_bumpedAnimations - 1));
         _animator?.SetTrigger(Bumped);
         _collider!.Enabled = false;
-        DieAfter(_bumpDeathEffectDelay, _bumpDeathDelay);
+        Tweens.Play(_bumpDeath ??= DieAfter(_bumpDeathEffectDelay, _bumpDeathDelay));
         var impact = _bumpImpactPS ?? throw new InvalidOperationException("The enemy has no bump impact effect.");
         impact.GameObject.SetActive(true);
-        var impactObject = impact.GameObject;
-        Tweens.Sequence(GameObject).AppendInterval(impact.Duration).AppendCallback(() => impactObject.SetActive(false));
+        Tweens.Play(_hideBumpImpact ??= Link(new Sequence().AppendInterval(impact.Duration).AppendCallback(HideBumpImpact)));
     }
 
-    private void DieAfter(float effectDelay, float removeDelay)
+    private void HideBumpImpact() => _bumpImpactPS?.GameObject.SetActive(false);
+
+    private Sequence DieAfter(float effectDelay, float removeDelay) => Link(new Sequence()
+        .AppendInterval(effectDelay)
+        .AppendCallback(ShowDeathEffect)
+        .AppendInterval(removeDelay)
+        .AppendCallback(Remove));
+
+    private Sequence Link(Sequence sequence)
     {
-        Tweens.Sequence(GameObject)
-            .AppendInterval(effectDelay)
-            .AppendCallback(ShowDeathEffect)
-            .AppendInterval(removeDelay)
-            .AppendCallback(Remove);
+        sequence.SetLink(GameObject);
+        return sequence;
     }
 
     private void ShowDeathEffect()

@@ -26,6 +26,8 @@ public sealed class EnemyHitFeedback : Component
         ServiceLocator.Get<IMessageBroker>().Receive<EnemyBeforeHitMessage>()
             .Subscribe(this, static (m, self) => self.OnEnemyHit(m))
             .AddTo(this);
+        // A burst outlasts a couple of shots at the fire rate: made now, the race's hits only replay them.
+        if (_enemyHitTemplate is not null) (_hitEffects = new BurstEffectPool(_enemyHitTemplate)).Prewarm(3);
     }
 
     private void OnEnemyHit(EnemyBeforeHitMessage message)

@@ -18,7 +18,8 @@ public sealed class LevelPlacesService : ILevelPlaces, IDisposable
     private readonly CharactersStorage _charactersStorage;
     private readonly List<CharacterLocomotion> _locomotionBuffer = new();
     private readonly Dictionary<CharacterLocomotion, ReactiveProperty<int>> _places = new();
-    private readonly List<CharacterLocomotion> _finishedCharacters = new();
+    // Room for a full field: the first finisher would otherwise grow it mid-race.
+    private readonly List<CharacterLocomotion> _finishedCharacters = new(16);
     // A comparer object would cost a delegate per sort; a cached comparison costs nothing.
     private readonly Comparison<CharacterLocomotion> _compareLocos;
     private CompositeDisposable? _disposable;

@@ -10,9 +10,12 @@ namespace Tolk.Brisko.Ui;
 public sealed class FeatureImage : MeshGraphic
 {
     private static readonly Vector2 Solid = new(0.5f, 0.5f);
+    // Room for the largest picture met (the hand, about 500 vertices): a hint card showing one mid-race
+    // then paints without growing its mesh.
+    private const int PictureVertices = 512;
     private FeatureSprite? _sprite;
 
-    public FeatureImage() => RaycastTarget = false;
+    public FeatureImage() : base(PictureVertices) => RaycastTarget = false;
 
     public FeatureSprite? Sprite
     {

@@ -158,7 +158,8 @@ public static class ItemGlyphs
 
         private Vector3 P(Vector2 v) => new(v.X * half, v.Y * half, 0f);
 
-        public void Poly(UiColor color, params Vector2[] points)
+        // A span, so each shape's corners stay on the stack: pictures are rebuilt when a hint card shows one mid-race.
+        public void Poly(UiColor color, params ReadOnlySpan<Vector2> points)
         {
             var c = Ink(color);
             for (var i = 1; i + 1 < points.Length; i++)

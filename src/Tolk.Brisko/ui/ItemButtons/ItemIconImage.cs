@@ -9,11 +9,16 @@ namespace Tolk.Brisko.Ui;
 /// </summary>
 public sealed class ItemIconImage : MeshGraphic
 {
+    // The most vertices an item picture takes (the largest is about 520): a picture first shown on a
+    // hint card mid-race then paints without growing its mesh.
+    private const int PictureVertices = 528;
+
     private Sprite? _sprite;
+    private string? _pictureName;
     private UiColor? _silhouette;
     private UiColor _faceColor = UiColor.White;
 
-    public ItemIconImage() => RaycastTarget = false;
+    public ItemIconImage() : base(PictureVertices) => RaycastTarget = false;
 
     public Sprite? Sprite
     {
@@ -22,6 +27,7 @@ public sealed class ItemIconImage : MeshGraphic
         {
             if (ReferenceEquals(_sprite, value)) return;
             _sprite = value;
+            _pictureName = value is null ? null : Path.GetFileNameWithoutExtension(value.TexturePath);
             SetVerticesDirty();
         }
     }
@@ -41,7 +47,7 @@ public sealed class ItemIconImage : MeshGraphic
     }
 
     /// <summary>The picture's name from the sprite: its file name without folder and extension.</summary>
-    public string? PictureName => _sprite is null ? null : Path.GetFileNameWithoutExtension(_sprite.TexturePath);
+    public string? PictureName => _pictureName;
 
     protected override void PopulateMesh(List<UiVertex> vertices)
     {

@@ -27,5 +27,16 @@ public sealed class TutorialGameplayPanel : Component
             .Subscribe(this, static (message, self) => self.Play(message.StepIndex))
             .AddTo(this);
 
-    private void Play(int index) => _animator!.SetTrigger(StepTrigger(index));
+    // Hashed once: formatting the name when a gate fires allocated mid-race.
+    private static readonly int[] StepTriggerIds = HashSteps(16);
+
+    private static int[] HashSteps(int count)
+    {
+        var ids = new int[count];
+        for (var i = 0; i < count; i++) ids[i] = Animator.StringToHash(StepTrigger(i));
+        return ids;
+    }
+
+    private void Play(int index) =>
+        _animator!.SetTrigger((uint)index < (uint)StepTriggerIds.Length ? StepTriggerIds[index] : Animator.StringToHash(StepTrigger(index)));
 }
