@@ -466,18 +466,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         // A missing file falls back to white once rather than failing every frame.
-        tex = File.Exists(path) ? RL.LoadTexture(path) : default;
+        tex = File.Exists(path) ? LoadMipmapped(path) : default;
         if (tex.Id == 0)
         {
             tex = WhiteTexture;
         }
         else
         {
-            RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
 
         _textures.Add(path, tex);
+        return tex;
+    }
+
+    /// <summary>
+    /// Mip levels are made on the CPU and uploaded with the base level. Textures load lazily, mid-frame,
+    /// and a glGenerateMipmap there left Mesa's software rasteriser stalling ~1.4 ms in every later frame
+    /// that sampled the texture.
+    /// </summary>
+    private static Texture2D LoadMipmapped(string path)
+    {
+        Image image = RL.LoadImage(path);
+        if (image.Data == null)
+        {
+            return default;
+        }
+
+        RL.ImageMipmaps(&image);
+        Texture2D tex = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
         return tex;
     }
 
