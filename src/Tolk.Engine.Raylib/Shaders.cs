@@ -54,9 +54,9 @@ internal static class Shaders
             float wrap = clamp(ndl * 0.6 + 0.4, 0.0, 1.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.18 * step(0.0, ndl);
+            float specular = pow(max(dot(n, h), 0.0), 24.0) * 0.18 * step(0.0, ndl);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.28;
-            vec3 lit = base.rgb * (ambient * 0.6 + sunColor * wrap * 0.6) + sunColor * spec + skyColor * rim;
+            vec3 lit = base.rgb * (ambient * 0.6 + sunColor * wrap * 0.6) + sunColor * specular + skyColor * rim;
             lit = mix(lit, base.rgb, surface.y);
             lit += base.rgb * surface.x;
             float dist = length(viewPos - fragPosition);

@@ -19,7 +19,7 @@ public static class LevelTemplateFactory
     public const float RunOutLength = 40f;
 
     /// <summary>Builds a runner under the level root; the game installs the full character here.</summary>
-    public static Func<GameObject, RunnerSpec, CharacterLocomotion> RunnerFactory { get; set; } = RunnerTemplate.Build;
+    public static Func<GameObject, RunnerSetup, CharacterLocomotion> RunnerFactory { get; set; } = RunnerTemplate.Build;
 
     private static bool _installed;
 
@@ -96,13 +96,13 @@ public static class LevelTemplateFactory
             var isPlayer = i == 0;
             var laneIndex = isPlayer ? playerLane : (lane == playerLane ? ++lane : lane);
             if (!isPlayer) lane++;
-            var spec = new RunnerSpec(
+            var setup = new RunnerSetup(
                 isPlayer ? Coalition.Player : Coalition.Bot,
                 RunnerLooks.Palette[i % RunnerLooks.Palette.Length],
                 new Vector3(course.LaneX(laneIndex), 0.05f, -2f),
                 isPlayer ? 1f : level.Bots[i - 1].Skill,
                 level);
-            RunnerUpkeep.Add(RunnerFactory(root, spec));
+            RunnerUpkeep.Add(RunnerFactory(root, setup));
         }
     }
 
@@ -172,4 +172,4 @@ public static class LevelTemplateFactory
 }
 
 /// <summary>What makes one runner of a level different from another.</summary>
-public sealed record RunnerSpec(Coalition Coalition, Color4 Color, Vector3 Position, float Skill, LevelFile Level);
+public sealed record RunnerSetup(Coalition Coalition, Color4 Color, Vector3 Position, float Skill, LevelFile Level);

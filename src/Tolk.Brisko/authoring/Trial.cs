@@ -138,8 +138,8 @@ public static class Trial
             var finish = course.AddObject("FinishMark", new Vector3(0, course.GroundY, course.Z + RunOut)).AddComponent<LevelFinishMark>();
             ServiceLocator.Register(finish, scene);
             course.FinishStatic();
-            var spec = new RunnerSpec(Coalition.Player, RunnerLooks.Palette[0], new Vector3(course.LaneX(Lane), 0.05f, -RunUp + 1f), 1f, TrialLevel);
-            runner = RunnerUpkeep.Add(LevelTemplateFactory.RunnerFactory(root, spec));
+            var setup = new RunnerSetup(Coalition.Player, RunnerLooks.Palette[0], new Vector3(course.LaneX(Lane), 0.05f, -RunUp + 1f), 1f, TrialLevel);
+            runner = RunnerUpkeep.Add(LevelTemplateFactory.RunnerFactory(root, setup));
         });
         var section = built!;
         var body = runner!;

@@ -15,7 +15,7 @@ public sealed class RunnerParts
 {
     public required GameObject Root { get; init; }
     public required CharacterLocomotion Locomotion { get; init; }
-    public required RunnerSpec Spec { get; init; }
+    public required RunnerSetup Setup { get; init; }
     public required RunnerPose Pose { get; init; }
     public required Animator Animator { get; init; }
     public required Inventory Inventory { get; init; }
@@ -55,26 +55,26 @@ public static class RunnerTemplate
 
     public static bool RemovePart(string key) => _parts.RemoveAll(p => p.Key == key) > 0;
 
-    public static CharacterLocomotion Build(GameObject levelRoot, RunnerSpec spec) => BuildParts(levelRoot, spec).Locomotion;
+    public static CharacterLocomotion Build(GameObject levelRoot, RunnerSetup setup) => BuildParts(levelRoot, setup).Locomotion;
 
-    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSpec spec) => BuildParts(levelRoot, spec, RunnerTuning.Current);
+    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSetup setup) => BuildParts(levelRoot, setup, RunnerTuning.Current);
 
-    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSpec spec, RunnerTuning tuning)
+    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSetup setup, RunnerTuning tuning)
     {
         ArgumentNullException.ThrowIfNull(levelRoot);
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(setup);
         ArgumentNullException.ThrowIfNull(tuning);
-        var isPlayer = spec.Coalition == Coalition.Player;
+        var isPlayer = setup.Coalition == Coalition.Player;
         var runner = new GameObject(isPlayer ? "Player" : "Bot", levelRoot.Transform);
-        runner.Transform.Position = spec.Position;
+        runner.Transform.Position = setup.Position;
         var locomotion = runner.AddComponent<CharacterLocomotion>();
         locomotion.MotorSpeed = tuning.RunSpeed;
-        runner.AddComponent<CharacterCoalitionTag>().Init(spec.Coalition, locomotion);
-        runner.AddComponent<Shell.RunnerSkill>().Value = spec.Skill;
+        runner.AddComponent<CharacterCoalitionTag>().Init(setup.Coalition, locomotion);
+        runner.AddComponent<Shell.RunnerSkill>().Value = setup.Skill;
         runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
         runner.AddComponent<BossFightUseStart>().Locomotion = locomotion;
 
-        var pose = RunnerLooks.Build(runner, spec.Color);
+        var pose = RunnerLooks.Build(runner, setup.Color);
         var animator = runner.AddComponent<Animator>();
         animator.SetBone(HumanBone.RightHand, pose.RightHand);
         animator.SetBone(HumanBone.LeftHand, pose.LeftHand);
@@ -126,7 +126,7 @@ public static class RunnerTemplate
 
         var parts = new RunnerParts
         {
-            Root = runner, Locomotion = locomotion, Spec = spec, Pose = pose, Animator = animator,
+            Root = runner, Locomotion = locomotion, Setup = setup, Pose = pose, Animator = animator,
             Inventory = inventory, ItemSets = sets, Items = items, Revolver = revolver!,
         };
         foreach (var (_, add) in _parts.ToArray()) add(parts);

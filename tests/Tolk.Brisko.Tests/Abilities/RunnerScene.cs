@@ -52,7 +52,7 @@ public sealed class RunnerScene : IDisposable
     public RunnerTuning Tuning { get; set; } = RunnerTuning.Default;
 
     public RunnerParts Runner(Vector3 position, Coalition coalition = Coalition.Player) =>
-        RunnerTemplate.BuildParts(LevelRoot, new RunnerSpec(coalition, RunnerLooks.Palette[0], position, 1f, Level), Tuning);
+        RunnerTemplate.BuildParts(LevelRoot, new RunnerSetup(coalition, RunnerLooks.Palette[0], position, 1f, Level), Tuning);
 
     public List<T> Collect<T>()
     {

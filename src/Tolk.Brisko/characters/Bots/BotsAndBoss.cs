@@ -45,8 +45,8 @@ public static class BotsAndBoss
             parts.Locomotion.AddAbility(new BossFight { ItemTypeToUse = BriskoItemTypes.Revolver, StartType = AbilityStartType.Automatic });
         if (parts.Root.GetComponent<BossFightUseStart>() is null)
             parts.Root.AddComponent<BossFightUseStart>().Locomotion = parts.Locomotion;
-        if (parts.Spec.Coalition == Coalition.Bot && parts.Root.GetComponent<BotBrain>() is null)
-            BotBrain.Install(parts.Root, parts.Spec.Skill);
+        if (parts.Setup.Coalition == Coalition.Bot && parts.Root.GetComponent<BotBrain>() is null)
+            BotBrain.Install(parts.Root, parts.Setup.Skill);
     }
 
     private static void OnLevelRegistering(Scene scene, LevelBootstrap bootstrap)
