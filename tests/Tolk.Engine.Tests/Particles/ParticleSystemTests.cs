@@ -480,22 +480,25 @@ public sealed class ParticleSystemTests : IDisposable
             p.Renderer.RenderMode = mode;
             p.Stop();
         }
-        // The process's first run of this drawing path loads and compiles code, which allocates once:
-        // another system plays it first, as the other tests running alongside may or may not have.
-        var warm = Make("Warm", Setup);
-        _host.Frame();
-        warm.Play();
-        _host.Frames(10);
-        GameObject.Destroy(warm.GameObject);
-        var ps = Make(setup: Setup);
-        _host.Frames(5);
-        Assert.Equal(0, ps.ParticleCount);
+        // The process's first runs of this drawing path load and compile code, which allocates once,
+        // or not, as the tests running alongside may have been there first: a fresh system gets a
+        // second and a third try. A system that builds its mesh when first played allocates in each.
+        var allocations = new List<long>();
+        ParticleSystem? ps = null;
+        for (var attempt = 0; attempt < 3 && allocations.LastOrDefault(-1) != 0; attempt++)
+        {
+            if (ps is not null) GameObject.Destroy(ps.GameObject);
+            ps = Make(setup: Setup);
+            _host.Frames(5);
+            Assert.Equal(0, ps.ParticleCount);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        ps.Play();
-        _host.Frames(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(ps.ParticleCount > 50);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ps.Play();
+            _host.Frames(60);
+            allocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(allocations[^1] == 0, $"allocated {string.Join(", then ", allocations)} B");
+        Assert.True(ps!.ParticleCount > 50);
         Assert.Equal(1, Frame.Meshes.Length);
     }
 
