@@ -31,6 +31,7 @@ summary=$(grep '^soak-summary ' "$log" | tail -1)
 value() { sed -n "s/.* $1=\([0-9.]*\).*/\1/p" <<<"$summary"; }
 
 failed=0
+# Per kind: what was carried over from earlier levels, and all that is live beside the same course next.
 for what in objects components subscriptions; do
   now=$(value "carried_$what"); first=$(value "level1_carried_$what")
   if [ "$now" -gt "$first" ]; then
@@ -39,8 +40,6 @@ for what in objects components subscriptions; do
   else
     echo "soak: $what carried over: $first after level 1, $now at the end"
   fi
-done
-for what in objects components subscriptions; do
   first=$(value "level1_$what"); twin=$(value "level1_twin_$what")
   if [ "$twin" -gt "$first" ]; then
     echo "soak: FAIL: live $what with the same course next grew from $first after level 1 to $twin after level $(value level1_twin_level)"

@@ -98,23 +98,13 @@ public sealed class Hook : Ability
         _hookAnchorSequence = AnchorBlinkSequence();
     }
 
-    private Sequence StartJumpSequence()
-    {
-        var sequence = new Sequence().AppendInterval(_startJumpDuration).AppendCallback(_attach);
-        sequence.SetLink(GameObject);
-        return sequence;
-    }
+    private Sequence StartJumpSequence() => Tweens.KeptSequence(GameObject).AppendInterval(_startJumpDuration).AppendCallback(_attach);
 
     // Blinks whichever anchor the player entered last.
-    private Sequence AnchorBlinkSequence()
-    {
-        var sequence = new Sequence().Append(Tweens.To(
-            () => _hookMaterial is { } m ? m.Color.ToVector4() : _blink.ToVector4(),
-            v => { if (_hookMaterial is { } m) m.Color = Color4.FromVector4(v); },
-            _blink.ToVector4(), _blinkDuration, Ease.Linear));
-        sequence.SetLink(GameObject);
-        return sequence;
-    }
+    private Sequence AnchorBlinkSequence() => Tweens.KeptSequence(GameObject).Append(Tweens.To(
+        () => _hookMaterial is { } m ? m.Color.ToVector4() : _blink.ToVector4(),
+        v => { if (_hookMaterial is { } m) m.Color = Color4.FromVector4(v); },
+        _blink.ToVector4(), _blinkDuration, Ease.Linear));
 
     private bool IsPlayer => _coalitionTag is { Coalition: Coalition.Player };
 

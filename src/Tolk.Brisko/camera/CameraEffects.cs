@@ -85,12 +85,8 @@ public sealed class CameraEffects : Component
         while (_shakesAbilityUseLater.Count < 2) _shakesAbilityUseLater.Add(ShakeAbilityUseLater());
     }
 
-    private Sequence ShakeAbilityUseLater()
-    {
-        var sequence = new Sequence().AppendInterval(AbilityUseShakeDelaySeconds).AppendCallback(_shakeAbilityUseNow);
-        sequence.SetLink(GameObject);
-        return sequence;
-    }
+    private Sequence ShakeAbilityUseLater() =>
+        Tweens.KeptSequence(GameObject).AppendInterval(AbilityUseShakeDelaySeconds).AppendCallback(_shakeAbilityUseNow);
 
     private void OnItemAbilityActiveChanged(ItemAbility ability, bool active)
     {

@@ -299,6 +299,18 @@ public static class Tweens
         return tween.IsTracked ? tween : Track(tween);
     }
 
+    /// <summary>
+    /// A sequence bound to <paramref name="owner"/> that waits for <see cref="Play{T}"/>: built once, with
+    /// the object, and replayed each time it is needed.
+    /// </summary>
+    public static Sequence KeptSequence(GameObject owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var s = new Sequence();
+        s.SetLink(owner);
+        return s;
+    }
+
     public static Sequence Sequence(GameObject? owner = null)
     {
         var s = Track(new Sequence());

@@ -31,12 +31,8 @@ public sealed class CoinCollectablePickup : CollectablePickupBase
 
     protected override void Start() => _collect = MakeCollect();
 
-    private Sequence MakeCollect()
-    {
-        var sequence = new Sequence().AppendCallback(FireCollect).AppendInterval(_collectAnimationLength).AppendCallback(Pay);
-        sequence.SetLink(GameObject);
-        return sequence;
-    }
+    private Sequence MakeCollect() =>
+        Tweens.KeptSequence(GameObject).AppendCallback(FireCollect).AppendInterval(_collectAnimationLength).AppendCallback(Pay);
 
     protected override void AfterObjectPickedUp()
     {

@@ -88,7 +88,7 @@ public sealed class EnemyController : Component, IEnemy
             .AddTo(this);
         _shotDeath = DieAfter(_shootDeathEffectDelay, _shootDeathDelay);
         _bumpDeath = DieAfter(_bumpDeathEffectDelay, _bumpDeathDelay);
-        if (_bumpImpactPS is not null) _hideBumpImpact = Link(new Sequence().AppendInterval(_bumpImpactPS.Duration).AppendCallback(HideBumpImpact));
+        if (_bumpImpactPS is not null) _hideBumpImpact = HideBumpImpactAfter(_bumpImpactPS.Duration);
     }
 
     private void OnObjectImpact(float amount, Vector3 point, Vector3 force, GameObject attacker, GameObject? attackingObject, Collider hitCollider)
@@ -110,22 +110,18 @@ public sealed class EnemyController : Component, IEnemy
         Tweens.Play(_bumpDeath ??= DieAfter(_bumpDeathEffectDelay, _bumpDeathDelay));
         var impact = _bumpImpactPS ?? throw new InvalidOperationException("The enemy has no bump impact effect.");
         impact.GameObject.SetActive(true);
-        Tweens.Play(_hideBumpImpact ??= Link(new Sequence().AppendInterval(impact.Duration).AppendCallback(HideBumpImpact)));
+        Tweens.Play(_hideBumpImpact ??= HideBumpImpactAfter(impact.Duration));
     }
 
     private void HideBumpImpact() => _bumpImpactPS?.GameObject.SetActive(false);
 
-    private Sequence DieAfter(float effectDelay, float removeDelay) => Link(new Sequence()
+    private Sequence HideBumpImpactAfter(float seconds) => Tweens.KeptSequence(GameObject).AppendInterval(seconds).AppendCallback(HideBumpImpact);
+
+    private Sequence DieAfter(float effectDelay, float removeDelay) => Tweens.KeptSequence(GameObject)
         .AppendInterval(effectDelay)
         .AppendCallback(ShowDeathEffect)
         .AppendInterval(removeDelay)
-        .AppendCallback(Remove));
-
-    private Sequence Link(Sequence sequence)
-    {
-        sequence.SetLink(GameObject);
-        return sequence;
-    }
+        .AppendCallback(Remove);
 
     private void ShowDeathEffect()
     {
