@@ -88,6 +88,9 @@ public sealed class GameplaySoundsTests : IDisposable
         var bump = new BumpRequest(_scene.Player, null);
         var axe = new ClimbingAxeHitMessage(_scene.Player.Locomotion!);
         _scene.Speaker.Plays.Capacity = 1000;
+        // The sounds are made on a worker and defined on the frame after they arrive, once: on a busy
+        // machine that frame could fall inside the measured ones.
+        Assert.True(SpinWait.SpinUntil(() => GameSounds.IsSettled, TimeSpan.FromSeconds(30)));
         for (var i = 0; i < 10; i++) Step();
         _scene.Speaker.Plays.Clear();
 
