@@ -186,12 +186,14 @@ public sealed class PlacesAndIncomeTests : IDisposable
         progress.Run();
         foreach (var r in racers) _places.GetPlaceProp(r);
         _race.Host.Frames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 60; f++)
+        var allocated = SteadyAllocation.Of(() =>
         {
-            racers[f % 8].Transform.Position += new Vector3(0, 0, 1.5f);
-            _race.Host.Frame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var f = 0; f < 60; f++)
+            {
+                racers[f % 8].Transform.Position += new Vector3(0, 0, 1.5f);
+                _race.Host.Frame();
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }
