@@ -19,6 +19,10 @@ public sealed class BriskoSettings
     public float AdsFailRate { get; init; }
     public bool AdsStuck { get; init; }
     public int Seed { get; init; }
+    /// <summary>Each finished level's replay is written into this folder.</summary>
+    public string? RecordFolder { get; init; }
+    /// <summary>Plays this replay's inputs instead of anyone's, and ends the run at its result.</summary>
+    public Replays.Replay? Replay { get; init; }
 
     // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
     public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
@@ -31,6 +35,8 @@ public static class BriskoGame
 
     public static BriskoSettings Settings { get; private set; } = null!;
     public static ContentLibrary Content { get; private set; } = null!;
+    /// <summary>The replay being played, when the run plays one.</summary>
+    public static Replays.ReplayPlayback? Playback { get; private set; }
 
     /// <summary>Everything the game registers before the first scene loads; later systems add to it.</summary>
     public static event Action<Runtime, BriskoSettings, ContentLibrary>? Installing;
@@ -56,12 +62,21 @@ public static class BriskoGame
         GameScenes.GameplayUiBuilder = UiScenes.BuildGameplayUi;
         UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
         UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;
+        InstallReplays(runtime, settings);
         Installing?.Invoke(runtime, settings, Content);
         scenes.LoadSceneImmediate(LoadingSceneName);
         if (settings.Autoplay) AutoPilot.Install(runtime, input);
     }
 
     private static Runtime? _runtime;
+
+    private static void InstallReplays(Runtime runtime, BriskoSettings settings)
+    {
+        var clock = Replays.RaceClock.Install(runtime);
+        Playback = settings.Replay is { } replay ? new Replays.ReplayPlayback(clock, replay) : null;
+        if (settings.RecordFolder is { } folder && settings.Replay is null)
+            Replays.ReplayRecorder.ToFolder(clock, Content, settings.Seed, folder, Console.Error);
+    }
 
     // The interface hook is static: only the runtime the game was installed in gets the race widgets.
     private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind)

@@ -22,7 +22,9 @@ public sealed class LevelInstantiator : Component
         {
             var levels = ServiceLocator.Get<LevelAssetService>();
             var progress = ServiceLocator.Get<GameProgressService>();
-            ready = levels.InstantiateFromLoop(progress.LevelIndex);
+            var index = progress.LevelIndex;
+            var clock = Replays.RaceClock.Of(GameObject.Runtime);
+            ready = levels.InstantiateFromLoop(index, clock is null ? null : () => clock.BeginLevel(BriskoGame.Settings.Seed, index, Scene));
         }
         ready.Take(1).Subscribe(_ => broker.Publish(new LevelInstantiatedMessage())).AddTo(this);
     }
