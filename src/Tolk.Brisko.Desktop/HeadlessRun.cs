@@ -22,6 +22,7 @@ public static class HeadlessRun
         // Tracking costs an entry per subscription: only a long autoplay run pays for it, from the very start.
         if (soak) ObservableTracker.EnableTracking = true;
         using var host = new HeadlessHost(1f / 60f, settings.Seed);
+        host.Renderer.IsShown = false;
         GlobalRandom.Generator = host.Runtime.Random;
         RaceReport.Output = Console.Out;
         host.Runtime.ComponentError += e => log.Warn("error", e.ToString());

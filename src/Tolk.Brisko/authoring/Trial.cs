@@ -115,6 +115,7 @@ public static class Trial
     public static TrialResult Measure(ISectionType type, ItemType? item, JsonElement? parameters = null)
     {
         using var host = new HeadlessHost(1f / 60f, 1);
+        host.Renderer.IsShown = false;
         EnemyController.Random = new Random(1);
         var scene = host.Runtime.Scenes.CreateScene(BriskoScenes.Gameplay);
         var broker = new MessageBroker();

@@ -96,6 +96,12 @@ public sealed class RenderSystem : IFrameSystem
             cam.Far = far;
             LastCamera = cam;
         }
+        if (!Backend.IsShown)
+        {
+            UI.UiRenderer.LayoutAll(runtime);
+            Backend.Render(frame);
+            return;
+        }
         if (Light is not null)
         {
             frame.Light = Light.Lighting;
