@@ -96,9 +96,10 @@ public sealed class RenderSystem : IFrameSystem
             cam.Far = far;
             LastCamera = cam;
         }
+        // Nobody will see it: no draw list and no painting. The layout the game reads needs no paint,
+        // the event system lays every canvas out at the start of each frame.
         if (!Backend.IsShown)
         {
-            UI.UiRenderer.LayoutAll(runtime);
             Backend.Render(frame);
             return;
         }

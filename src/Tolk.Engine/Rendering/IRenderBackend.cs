@@ -16,7 +16,7 @@ public interface IRenderBackend
 
     /// <summary>
     /// False while nothing drawn would be seen (no display, a minimised window): the render system then
-    /// builds no draw list and paints nothing, and only lays out the interface, which the game reads.
+    /// builds no draw list and paints nothing (the interface is still laid out every frame, by the event system).
     /// </summary>
     bool IsShown { get; }
 

@@ -147,14 +147,6 @@ public static class UiRenderer
         var canvases = CanvasRegistry.For(runtime).Sorted();
         for (var i = 0; i < canvases.Count; i++) UiWalker.Paint(canvases[i], painter);
     }
-
-    /// <summary>What painting does to the layout, without painting: for frames that nobody will see.</summary>
-    public static void LayoutAll(Runtime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        var canvases = CanvasRegistry.For(runtime).Sorted();
-        for (var i = 0; i < canvases.Count; i++) UiWalker.Layout(canvases[i]);
-    }
 }
 
 /// <summary>Paints the UI in the render phase, for hosts that hand their painter to the loop.</summary>
