@@ -121,8 +121,8 @@ public static class LevelsWindowHarness
             runtime.Seed(seed);
             GlobalRandom.Generator = runtime.Random;
             runtime.ComponentError += e => log.Warn("error", e.ToString());
-            var input = new RaylibInputBackend();
-            var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+            ReceiverErrors.Install();
+            var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
             EngineSetup.Install(runtime, backend, assisted);
             var settings = new BriskoSettings { DataFolder = dataFolder, Autoplay = true, LevelsToPlay = levels, AdsEnabled = false, Seed = seed };
             BriskoGame.Install(runtime, settings, assisted);

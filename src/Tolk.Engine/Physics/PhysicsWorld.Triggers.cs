@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
 
         // Callbacks run by trigger, then by the other body, in creation order: repeatable, and the
         // same whichever of the two found the contact.
-        CollectionsMarshal.AsSpan(_pairs).Sort(default(PairOrder));
+        SortPairs(CollectionsMarshal.AsSpan(_pairs));
         DispatchTriggerChanges();
     }
 
@@ -154,14 +154,26 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerPair(long Key, PhysicsBody A, PhysicsBody B);
 
-    private readonly struct PairOrder : IComparer<TriggerPair>
+    // Insertion sort: a step holds a few dozen contacts, mostly found in order already, and the
+    // library sorts box a comparer on every call.
+    private static void SortPairs(Span<TriggerPair> pairs)
     {
-        public int Compare(TriggerPair x, TriggerPair y)
+        for (int i = 1; i < pairs.Length; i++)
         {
-            int byTrigger = x.A.Id.CompareTo(y.A.Id);
-            return byTrigger != 0 ? byTrigger : x.B.Id.CompareTo(y.B.Id);
+            TriggerPair item = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && Precedes(item, pairs[j]))
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+
+            pairs[j + 1] = item;
         }
     }
+
+    private static bool Precedes(in TriggerPair x, in TriggerPair y) =>
+        x.A.Id < y.A.Id || (x.A.Id == y.A.Id && x.B.Id < y.B.Id);
 
     private readonly struct ProxySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {
