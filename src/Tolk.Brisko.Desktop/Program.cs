@@ -43,6 +43,7 @@ public static class Program
             AdsFailRate = options.AdsFailRate,
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
+            RaceOutput = options.Headless ? Console.Out : null,
         };
         if (options.Validate) return ContentValidation.Run(Console.Out);
         using var log = new GameLog(dataFolder, Console.Error);

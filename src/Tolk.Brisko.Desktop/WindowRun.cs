@@ -8,7 +8,6 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Desktop;
 
@@ -31,7 +30,6 @@ public static class WindowRun
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
-        GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
         var input = new RaylibInputBackend();
