@@ -15,14 +15,14 @@ public static class HeadlessRun
     /// <summary>Game seconds a finished run may go on for its last memory sample (the overlay still has to go).</summary>
     private const float FinalSampleLimit = 10f;
 
-    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log)
+    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var soak = SoakMonitor.IsWanted(options.Autoplay, options.Levels);
         // Tracking costs an entry per subscription: only a long autoplay run pays for it, from the very start.
         if (soak) ObservableTracker.EnableTracking = true;
         using var host = new HeadlessHost(1f / 60f, settings.Seed);
         host.Runtime.ComponentError += e => log.Warn("error", e.ToString());
-        var game = BriskoGame.Install(host.Runtime, settings, host.Assistant);
+        game = BriskoGame.Install(host.Runtime, settings, host.Assistant);
         DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,

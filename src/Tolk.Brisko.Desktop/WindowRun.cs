@@ -14,7 +14,7 @@ namespace Tolk.Brisko.Desktop;
 /// <summary>The game in a native window: real time, the Raylib backend, screenshots on request.</summary>
 public static class WindowRun
 {
-    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log)
+    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var player = GameSettings.Current;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
@@ -32,11 +32,10 @@ public static class WindowRun
         runtime.Seed(settings.Seed);
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
-        var input = new RaylibInputBackend();
-        var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
-        BriskoGame.Install(runtime, settings, assisted);
+        game = BriskoGame.Install(runtime, settings, assisted);
         DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,

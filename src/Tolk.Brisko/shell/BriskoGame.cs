@@ -4,6 +4,7 @@ using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Input;
+using Tolk.Engine.Prefs;
 using Tolk.Kit;
 using Tolk.Utils;
 
@@ -54,6 +55,8 @@ public sealed class BriskoGame
     public ContentLibrary Content { get; }
     /// <summary>With autoplay: the pilot playing this game.</summary>
     public AutoPilot? Pilot { get; private set; }
+    /// <summary>The preference store, once the first gameplay scene has made the run's services; it outlives the runtime.</summary>
+    public PrefsStore? Store { get; internal set; }
     /// <summary>Levels completed since the game was installed.</summary>
     public int CompletedLevels { get; internal set; }
 
@@ -80,7 +83,11 @@ public sealed class BriskoGame
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, content, AddControls));
         UiScenes.RegisterSceneBuilders(scenes);
         BotsAndBoss.Install(scenes);
+        GameInput.Reset();
         scenes.LoadSceneImmediate(LoadingSceneName);
+        var devices = new GameObject("InputDevices");
+        GameObject.DontDestroyOnLoad(devices);
+        devices.AddComponent<InputDeviceWatch>();
         if (settings.Autoplay) game.Pilot = AutoPilot.Install(runtime, input, game._coursePilot.ChooseKey);
         return game;
     }
@@ -100,4 +107,10 @@ public sealed class BriskoGame
         if (ServiceLocator.Resolve<ItemTypeAssets>() is not null) ItemButtonsBuilder.Build(controls);
         HudBuilder.Build(controls);
     }
+}
+
+/// <summary>Keeps <see cref="GameInput.PadInUse"/> current, so labels name the device the player holds.</summary>
+public sealed class InputDeviceWatch : Component
+{
+    protected override void Update() => GameInput.WatchDevices();
 }

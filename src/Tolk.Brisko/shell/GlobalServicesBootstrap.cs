@@ -70,7 +70,8 @@ public sealed class GlobalServicesBootstrap : Component
         ads.AddTo(this);
         ads.Run();
 
-        Store = new PrefsStore(_settings.DataFolder);
+        Store = new PrefsStore(_settings.DataFolder, ranges: PrefsKeys.Ranges);
+        if (ServiceLocator.Resolve<BriskoGame>(includeActiveScene: false) is { } game) game.Store = Store;
         ServiceLocator.Register<IPrefsService>(new LocalPrefsService(Store));
         var prefs = ServiceLocator.Get<IPrefsService>();
         ServiceLocator.Register(new GameProgressService(prefs));
@@ -82,6 +83,11 @@ public sealed class GlobalServicesBootstrap : Component
 
     protected override void OnDestroy()
     {
-        if (Current == this) ServiceLocator.Global.Unregister<GlobalServicesBootstrap>();
+        if (Current != this) return;
+        ServiceLocator.Global.Unregister<GlobalServicesBootstrap>();
+        // The run is over: its last preference writes land before anything else touches the folder.
+        Store?.Flush(LastWritesWait);
     }
+
+    private static readonly TimeSpan LastWritesWait = TimeSpan.FromSeconds(15);
 }
