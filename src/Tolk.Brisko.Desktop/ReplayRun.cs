@@ -35,7 +35,7 @@ public static class ReplayRun
             BriskoSettings settings;
             try
             {
-                settings = ReplayCheck.SettingsFor(replay, levelIndex, playFolder);
+                settings = ReplayCheck.SettingsFor(replay, levelIndex, playFolder, Console.Out);
             }
             catch (ReplayException e)
             {
@@ -45,10 +45,12 @@ public static class ReplayRun
             using var log = new GameLog(dataFolder, Console.Error);
             log.Info("start", $"brisko replaying {path} {(options.Headless ? "headless" : "in a window")}, level {replay.LevelFile}, seed {replay.Seed}");
             var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
+            BriskoGame game;
             var code = options.Headless
-                ? HeadlessRun.Run(options, settings, settingsFile, log)
-                : WindowRun.Run(options, settings, settingsFile, log);
-            var playback = BriskoGame.Playback!;
+                ? HeadlessRun.Run(options, settings, settingsFile, log, out game)
+                : WindowRun.Run(options, settings, settingsFile, log, out game);
+            game.Store?.Flush(TimeSpan.FromSeconds(5));
+            var playback = game.Playback!;
             if (playback.ExitCode is null && code == 0 && !options.Headless)
             {
                 Console.Error.WriteLine("brisko: the window was closed before the replay's result");

@@ -18,29 +18,24 @@ public sealed class RaceReport : Component
     private readonly Dictionary<CharacterLocomotion, double> _finishTimes = new(16);
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private double _startTime = -1;
-
-    public static int CompletedLevels { get; private set; }
-
-    /// <summary>Where the lines go; null writes nothing.</summary>
-    public static TextWriter? Output { get; set; }
-
-    public static void ResetForNewRuntime() => CompletedLevels = 0;
+    private BriskoGame _game = null!;
 
     protected override void Start()
     {
+        _game = ServiceLocator.Get<BriskoGame>();
         var broker = ServiceLocator.Get<IMessageBroker>(Scene);
-        broker.Receive<LevelInstantiatedMessage>().Subscribe(static _ => OnLevelInstantiated()).AddTo(this);
+        broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self.OnLevelInstantiated()).AddTo(this);
         broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self._startTime = self.GameObject.Runtime.Time.Time).AddTo(this);
         broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(this, static (m, self) => self._finishTimes[m.Locomotion] = self.GameObject.Runtime.Time.Time - self._startTime).AddTo(this);
-        broker.Receive<LevelCompletedMessage>().Subscribe(static _ => CompletedLevels++).AddTo(this);
+        broker.Receive<LevelCompletedMessage>().Subscribe(this, static (_, self) => self._game.CompletedLevels++).AddTo(this);
         // Written when the player leaves the result: by then the bots have had their time to finish.
         broker.Receive<ResultCompleteRequested>().Take(1).Subscribe(this, static (_, self) => self.Write()).AddTo(this);
     }
 
-    private static void OnLevelInstantiated()
+    private void OnLevelInstantiated()
     {
-        var toPlay = BriskoGame.Settings.LevelsToPlay;
-        if (BriskoGame.Settings.Autoplay && toPlay is { } n && CompletedLevels >= n) Runtime.Current!.Quit();
+        var settings = _game.Settings;
+        if (settings.Autoplay && settings.LevelsToPlay is { } n && _game.CompletedLevels >= n) GameObject.Runtime.Quit();
     }
 
     /// <summary>Seconds from the start of the level to the runner's finish, as the result gives them; null before it finishes.</summary>
@@ -49,10 +44,10 @@ public sealed class RaceReport : Component
     private void Write()
     {
         var result = Collect();
-        if (Output is not null)
+        if (_game.Settings.RaceOutput is { } output)
         {
-            Output.WriteLine(result.ToJsonLine(_wall.Elapsed.TotalSeconds));
-            Output.Flush();
+            output.WriteLine(result.ToJsonLine(_wall.Elapsed.TotalSeconds));
+            output.Flush();
         }
         ServiceLocator.Get<IMessageBroker>(Scene).Publish(new RaceResultMessage(result));
     }
@@ -63,10 +58,9 @@ public sealed class RaceReport : Component
         var places = ServiceLocator.Get<ILevelPlaces>(Scene);
         var income = ServiceLocator.Get<ILevelIncome>(Scene);
         var progress = ServiceLocator.Get<GameProgressService>();
-        var levelsCount = BriskoGame.Content.LevelsData.Count;
         // The player's income is credited when the result is confirmed: report the balance it leads to.
         var player = characters.GetPlayer();
-        var coins = ServiceLocator.Get<CurrencyService>().Coins.Value + (player is null ? 0 : income.GetIncome(player));
+        var coins = (int)Math.Min((long)ServiceLocator.Get<CurrencyService>().Coins.Value + (player is null ? 0 : income.GetIncome(player)), int.MaxValue);
         var runners = new List<RunnerResult>();
         foreach (var c in characters.GetAll())
         {
@@ -79,7 +73,7 @@ public sealed class RaceReport : Component
                 FinishTimeOf(c),
                 income.GetIncome(c)));
         }
-        return new RaceResult(progress.LevelIndex, progress.LevelIndex % levelsCount + 1, coins, runners);
+        return new RaceResult(progress.LevelIndex, progress.CataloguePosition(_game.Content.LevelsData.Count) + 1, coins, runners);
     }
 }
 

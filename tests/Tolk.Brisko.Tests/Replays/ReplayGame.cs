@@ -2,7 +2,7 @@ using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Prefs;
-using Tolk.Utils;
+using Xunit;
 
 namespace Tolk.Brisko.Tests.Replays;
 
@@ -23,7 +23,7 @@ internal static class ReplayGame
             var data = Path.Combine(folder, "data");
             var prefs = new PrefsStore(data);
             prefs.SetInt(PrefsKeys.LevelIndex, firstLevel);
-            prefs.Save();
+            Assert.True(prefs.Flush(TimeSpan.FromSeconds(10)));
             var settings = new BriskoSettings
             {
                 DataFolder = data, Autoplay = true, LevelsToPlay = levels, AdsEnabled = true, Seed = seed,
@@ -45,8 +45,7 @@ internal static class ReplayGame
         try
         {
             var index = ReplayCheck.LevelIndexFor(replay, Authoring.ContentLibrary.Load(Tolk.Engine.Application.ContentFolder), "test");
-            Run(ReplayCheck.SettingsFor(replay, index, folder), adjust);
-            return BriskoGame.Playback!;
+            return Run(ReplayCheck.SettingsFor(replay, index, folder), adjust).Playback!;
         }
         finally
         {
@@ -54,17 +53,17 @@ internal static class ReplayGame
         }
     }
 
-    private static void Run(BriskoSettings settings, Action<BriskoSettings>? adjust)
+    private static BriskoGame Run(BriskoSettings settings, Action<BriskoSettings>? adjust)
     {
         adjust?.Invoke(settings);
         using var host = new HeadlessHost(1f / 60f, settings.Seed);
-        GlobalRandom.Generator = host.Runtime.Random;
-        BriskoGame.Install(host.Runtime, settings, host.Assistant);
+        var game = BriskoGame.Install(host.Runtime, settings, host.Assistant);
         var frames = (int)(LevelLimitSeconds * 60 * (settings.LevelsToPlay ?? 1));
         for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Frame();
         var errors = host.Runtime.TakeErrors();
         if (errors.Count > 0) throw new AggregateException("The game reported errors", errors);
         if (!host.Runtime.QuitRequested) throw new TimeoutException($"The run did not end within {LevelLimitSeconds} s of game time per level");
+        return game;
     }
 
     public static string TempFolder()

@@ -77,7 +77,7 @@ public sealed class RaceClock : IFrameSystem
         var seed = LevelSeed(runSeed, levelIndex);
         _runtime.Seed(seed);
         GlobalRandom.Generator = _runtime.Random;
-        EnemyController.Random = new Random(LevelSeed(seed, levelIndex));
+        EnemyDraws.Seed(_runtime, LevelSeed(seed, levelIndex));
         _runtime.ResetFixedStepPhase();
         LevelIndex = levelIndex;
         Tick = 0;

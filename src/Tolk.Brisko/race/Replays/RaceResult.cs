@@ -21,7 +21,7 @@ public sealed record RaceResult(int Level, int Position, int Coins, IReadOnlyLis
         {
             json.WriteStartObject();
             json.WriteNumber("level", Level);
-            json.WriteNumber("number", Level + 1);
+            json.WriteNumber("number", (long)Level + 1);
             json.WriteNumber("position", Position);
             json.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
             json.WriteNumber("coins", Coins);

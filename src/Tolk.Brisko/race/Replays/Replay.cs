@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tolk.Engine.Storage;
 
 namespace Tolk.Brisko.Replays;
 
@@ -225,19 +226,8 @@ public sealed class Replay
         }
     }
 
-    /// <summary>Writes the file whole or not at all: a temp file flushed to disk, then renamed over the old one.</summary>
-    public void Write(string path) => DurableWrite(path, ToBytes());
-
-    internal static void DurableWrite(string path, ReadOnlySpan<byte> bytes)
-    {
-        var temp = path + ".tmp";
-        using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            RandomAccess.Write(handle, bytes, 0);
-            RandomAccess.FlushToDisk(handle);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
+    /// <summary>Writes the file whole or not at all (a temp file flushed to disk, then renamed); returns why not, or null.</summary>
+    public string? Write(string path) => new DurableFile(path).Write(ToBytes()) is { } failure ? $"{failure.Reason} ({failure.Detail})" : null;
 
     /// <summary>The file name a recording of a level gets: its number and level file ("007-level06.replay.json").</summary>
     public static string FileNameFor(int levelIndex, string levelFile) =>

@@ -32,13 +32,13 @@ public static class ReplayCheck
     /// seed and progress, the progress stored in <paramref name="playFolder"/> (a folder of its own,
     /// so nobody's progress changes). No ads: the recorded ones paused the race, they took no part in it.
     /// </summary>
-    public static BriskoSettings SettingsFor(Replay replay, int levelIndex, string playFolder)
+    public static BriskoSettings SettingsFor(Replay replay, int levelIndex, string playFolder, TextWriter? raceOutput = null)
     {
         var prefs = new PrefsStore(playFolder);
         prefs.SetInt(PrefsKeys.LevelIndex, levelIndex);
         prefs.SetInt(PrefsKeys.CurrencyCoins, replay.Coins);
         prefs.SetInt(PrefsKeys.LevelCount, replay.LevelCount);
-        if (!prefs.Save()) throw new ReplayException($"cannot prepare the replay's folder: {prefs.SaveProblem}");
-        return new BriskoSettings { DataFolder = playFolder, Seed = replay.Seed, AdsEnabled = false, Replay = replay };
+        if (!prefs.Flush(TimeSpan.FromSeconds(10))) throw new ReplayException($"cannot prepare the replay's folder: {prefs.SaveProblem}");
+        return new BriskoSettings { DataFolder = playFolder, Seed = replay.Seed, AdsEnabled = false, Replay = replay, RaceOutput = raceOutput };
     }
 }

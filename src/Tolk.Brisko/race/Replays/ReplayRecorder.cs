@@ -45,14 +45,7 @@ public sealed class ReplayRecorder : IDisposable
         return new ReplayRecorder(clock, content, runSeed, replay =>
         {
             var path = Path.Combine(folder, Replay.FileNameFor(replay.LevelIndex, replay.LevelFile));
-            try
-            {
-                replay.Write(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"brisko: replay {path} could not be written: {e.Message}");
-            }
+            if (replay.Write(path) is { } problem) errors.WriteLine($"brisko: replay {path} could not be written: {problem}");
         });
     }
 

@@ -23,8 +23,8 @@ public sealed class LevelInstantiator : Component
             var levels = ServiceLocator.Get<LevelAssetService>();
             var progress = ServiceLocator.Get<GameProgressService>();
             var index = progress.LevelIndex;
-            var clock = Replays.RaceClock.Of(GameObject.Runtime);
-            ready = levels.InstantiateFromLoop(index, clock is null ? null : () => clock.BeginLevel(BriskoGame.Settings.Seed, index, Scene));
+            var game = ServiceLocator.Resolve<BriskoGame>();
+            ready = levels.InstantiateFromLoop(index, game is null ? null : () => game.Clock.BeginLevel(game.Settings.Seed, index, Scene));
         }
         ready.Take(1).Subscribe(_ => broker.Publish(new LevelInstantiatedMessage())).AddTo(this);
     }
