@@ -44,11 +44,17 @@ public static class BriskoGame
         RaceReport.ResetForNewRuntime();
         Content = ContentLibrary.Load(Application.ContentFolder);
         Content.RegisterWith(runtime.Assets, LevelTemplateFactory.Create);
-        var features = FeaturesUnlockData.FromJson(Content.FeaturesPlan, Content.Problems) ?? FeaturesUnlockData.CreateDefault();
-        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, features));
+        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, Content.Features));
 
         foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
         var scenes = runtime.Scenes;
+        if (StartFailure is { } failure)
+        {
+            // Nothing to race: the one scene says why, and nothing else is set up to fail behind it.
+            scenes.RegisterBuilder(ContentErrorScreen.SceneName, scene => ContentErrorScreen.Build(scene, failure));
+            scenes.LoadSceneImmediate(ContentErrorScreen.SceneName);
+            return;
+        }
         scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, Content));
         UiScenes.RegisterSceneBuilders(scenes);
@@ -62,6 +68,12 @@ public static class BriskoGame
     }
 
     private static Runtime? _runtime;
+
+    /// <summary>
+    /// After <see cref="Install"/>: the lines that say why the content leaves nothing to play and
+    /// how to mend it, or null when there are levels. The host shows them and exits with 1.
+    /// </summary>
+    public static IReadOnlyList<string>? StartFailure => Content?.NothingToPlay?.Lines(Application.ContentFolder);
 
     // The interface hook is static: only the runtime the game was installed in gets the race widgets.
     private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind)

@@ -49,7 +49,7 @@ public sealed class GameplaySceneBootstrap : Component
         levels.AddTo(this);
         ServiceLocator.Register(_currencyRewards, scene);
         ServiceLocator.Register(_flowData, scene);
-        var players = new PlayerService(_nicknamesCsvAsset);
+        var players = CreatePlayers(_nicknamesCsvAsset);
         ServiceLocator.Register(players, scene);
         ServiceLocator.Register<IPlayerFactory>(players, scene);
         Registering?.Invoke(scene, this);
@@ -61,4 +61,17 @@ public sealed class GameplaySceneBootstrap : Component
     }
 
     protected override void Start() => _analytics!.Run();
+
+    // A list that cannot name anyone must not stop the scene half-built: the built-in names stand in.
+    private static PlayerService CreatePlayers(string nicknamesCsv)
+    {
+        try
+        {
+            return new PlayerService(nicknamesCsv);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            return new PlayerService(PlayerService.BuiltInNicknamesCsv);
+        }
+    }
 }
