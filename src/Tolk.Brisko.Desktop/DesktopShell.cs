@@ -7,7 +7,6 @@ using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.Rendering;
-using Key = Tolk.Engine.Input.Key;
 using EngineInput = Tolk.Engine.Input.Input;
 
 namespace Tolk.Brisko.Desktop;

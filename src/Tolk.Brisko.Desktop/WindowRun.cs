@@ -34,8 +34,7 @@ public static class WindowRun
         GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
-        var input = new RaylibInputBackend();
-        var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
         BriskoGame.Install(runtime, settings, assisted);

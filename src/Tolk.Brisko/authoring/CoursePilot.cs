@@ -46,14 +46,15 @@ public static class CoursePilot
         return next is not null && next.StartZ - z <= LookAhead ? next.SuitedItem : null;
     }
 
-    /// <summary>The key of the slot that holds <paramref name="item"/> on this level: slot 1 is the level's first item.</summary>
+    /// <summary>The bound key of the slot that holds <paramref name="item"/> on this level: slot 1 is the level's first item.</summary>
     public static Key KeyFor(string? item, ILevelItems items)
     {
         if (item is null) return Key.None;
         var types = items.ItemTypes;
-        var slots = Math.Min(types.Count, 9);
+        var keys = GameSettings.Current.ItemSlotKeys;
+        var slots = Math.Min(types.Count, keys.Count);
         for (var i = 0; i < slots; i++)
-            if (string.Equals(types[i].Name, item, StringComparison.OrdinalIgnoreCase)) return Key.Digit1 + i;
+            if (string.Equals(types[i].Name, item, StringComparison.OrdinalIgnoreCase)) return keys[i];
         return Key.None;
     }
 }

@@ -96,17 +96,17 @@ public static class RunnerTemplate
             var itemObject = new GameObject(type.Name, runner.Transform);
             var item = itemObject.AddComponent<Item>();
             item.ItemType = type;
-            item.HandBone = pose.RightHand;
-            var (visual, extras, muzzle) = ItemVisuals.Build(type, pose);
-            item.ThirdPersonVisual = visual;
-            if (extras.Count > 0) itemObject.AddComponent<ItemBodyParts>().Configure(item, extras);
+            var prop = ItemVisuals.Build(type, pose);
+            item.HandBone = prop.Mount;
+            item.ThirdPersonVisual = prop.Visual;
+            itemObject.AddComponent<ItemBodyParts>().Configure(item, prop, pose);
             if (type.Id == BriskoItemIds.Revolver)
             {
                 revolver = itemObject.AddComponent<ShootableWeaponWithFireEvent>();
                 revolver.FireRate = tuning.RevolverFireRate;
                 revolver.Range = tuning.RevolverRange;
                 revolver.DamageAmount = tuning.RevolverDamage;
-                revolver.Muzzle = muzzle;
+                revolver.Muzzle = prop.Muzzle;
             }
             inventory.AddItem(item);
             sets.AddItemSet(new ItemSet(type) { Name = type.Name }, 0);

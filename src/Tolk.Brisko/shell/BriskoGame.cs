@@ -63,7 +63,11 @@ public static class BriskoGame
         UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
         UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;
         Installing?.Invoke(runtime, settings, Content);
+        GameInput.Reset();
         scenes.LoadSceneImmediate(LoadingSceneName);
+        var devices = new GameObject("InputDevices");
+        GameObject.DontDestroyOnLoad(devices);
+        devices.AddComponent<InputDeviceWatch>();
         if (settings.Autoplay) AutoPilot.Install(runtime, input);
     }
 
@@ -80,4 +84,10 @@ public static class BriskoGame
     {
         if (controls.Runtime == _runtime) HudBuilder.Build(controls);
     }
+}
+
+/// <summary>Keeps <see cref="GameInput.PadInUse"/> current, so labels name the device the player holds.</summary>
+public sealed class InputDeviceWatch : Component
+{
+    protected override void Update() => GameInput.WatchDevices();
 }

@@ -71,7 +71,8 @@ public sealed class RunnerTemplateTests : IDisposable
             Assert.Same(type, item.ItemType);
             Assert.NotNull(item.ThirdPersonVisual);
             Assert.True(item.ThirdPersonVisual!.Transform.ChildCount >= 1);
-            Assert.Same(runner.Pose.RightHand, item.ThirdPersonVisual.Transform.Parent);
+            // The wingsuit is worn on the back; everything else is held in the right hand.
+            Assert.Same(type == BriskoItemTypes.WingSuit ? runner.Pose.Back : runner.Pose.RightHand, item.ThirdPersonVisual.Transform.Parent);
         }
         Assert.Equal(new[] { 101, 102, 105, 121, 122, 123, 125 }, BriskoItemTypes.All.Select(t => t.Id).Order());
         Assert.Same(runner.Pose.RightHand, runner.Animator.GetBoneTransform(HumanBone.RightHand));
@@ -82,7 +83,7 @@ public sealed class RunnerTemplateTests : IDisposable
     {
         var runner = _scene.Runner(Vector3.Zero);
         var suit = runner.Items.Single(i => i.ItemType == BriskoItemTypes.SwimmingSuit);
-        var parts = suit.GetComponent<ItemBodyParts>()!.Parts;
+        var parts = suit.GetComponent<ItemBodyParts>()!.Prop!.BodyParts;
         _scene.Frames(1);
         Assert.False(suit.ThirdPersonVisual!.ActiveSelf);
         Assert.All(parts, p => Assert.False(p.ActiveSelf));

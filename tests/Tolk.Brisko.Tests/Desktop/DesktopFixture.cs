@@ -96,7 +96,7 @@ internal sealed class DesktopFixture : IDisposable
         Host.Dispose();
         Log.Dispose();
         GameSettings.Current = _settingsBefore;
-        ItemSlotInput.Blocked = false;
+        GameInput.Reset();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

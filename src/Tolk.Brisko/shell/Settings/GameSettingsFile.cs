@@ -131,6 +131,9 @@ public sealed class GameSettingsFile
 
     private void OnChanged() => Save(_autosaved!);
 
+    // Besides the item slots (their own lists): pause keeps Esc and Start.
+    private static readonly GameAction[] RemappableActions = [GameAction.Confirm, GameAction.Back];
+
     private static void Write(Utf8JsonWriter json, GameSettings s)
     {
         json.WriteStartObject();
@@ -147,6 +150,18 @@ public sealed class GameSettingsFile
         json.WriteStartArray("itemSlotButtons");
         foreach (var b in s.ItemSlotButtons) json.WriteStringValue(b.ToString());
         json.WriteEndArray();
+        json.WriteStartObject("actionBindings");
+        foreach (var action in RemappableActions)
+        {
+            json.WriteStartObject(action.ToString());
+            json.WriteString("key", s.Input.KeyOf(action).ToString());
+            json.WriteString("altKey", s.Input.AltKeyOf(action).ToString());
+            if (s.Input.PadOf(action) is { } pad) json.WriteString("pad", pad.ToString());
+            else json.WriteNull("pad");
+            json.WriteEndObject();
+        }
+        json.WriteEndObject();
+        json.WriteBoolean("toggleItems", s.ToggleItems);
         json.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
         json.WriteBoolean("cameraShake", s.CameraShake);
         json.WriteEndObject();
@@ -193,6 +208,8 @@ public sealed class GameSettingsFile
                     "effectsVolume" => ReadFloat(p, v => into.EffectsVolume = v),
                     "pauseOnFocusLoss" => ReadBool(p, v => into.PauseOnFocusLoss = v),
                     "cameraShake" => ReadBool(p, v => into.CameraShake = v),
+                    "toggleItems" => ReadBool(p, v => into.ToggleItems = v),
+                    "actionBindings" => ReadActions(p, into.Input),
                     "itemSlotKeys" => ReadNames(p, keys, GameSettings.IsReservedKey),
                     "itemSlotButtons" => ReadNames(p, buttons, GameSettings.IsReservedButton),
                     _ => null, // a field from a later version: ignored
@@ -200,8 +217,51 @@ public sealed class GameSettingsFile
                 if (problem is not null) return problem;
             }
             into.LoadWindowSize(width, height);
-            into.LoadSlots(keys, buttons);
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var action = InputMap.SlotAction(i);
+                into.Input.Load(action, keys[i], Key.None, buttons[i]);
+            }
+            if (into.Input.Problem() is { } clash) return "the key bindings clash: " + clash;
         }
+        return null;
+    }
+
+    private static string? ReadActions(JsonProperty p, InputMap into)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Object) return $"\"{p.Name}\" is not an object";
+        foreach (var entry in p.Value.EnumerateObject())
+        {
+            if (!Enum.TryParse<GameAction>(entry.Name, ignoreCase: false, out var action) || Array.IndexOf(RemappableActions, action) < 0)
+                continue; // an action of a later version
+            if (entry.Value.ValueKind != JsonValueKind.Object) return $"\"{p.Name}\".{entry.Name} is not an object";
+            Key key = into.KeyOf(action), alt = into.AltKeyOf(action);
+            var pad = into.PadOf(action);
+            foreach (var field in entry.Value.EnumerateObject())
+            {
+                var problem = field.Name switch
+                {
+                    "key" => ReadName(field, out key, allowNone: false),
+                    "altKey" => ReadName(field, out alt, allowNone: true),
+                    "pad" when field.Value.ValueKind == JsonValueKind.Null => Do(() => pad = null),
+                    "pad" => ReadName(field, out GamepadButton b, allowNone: false) ?? Do(() => pad = b),
+                    _ => null,
+                };
+                if (problem is not null) return $"\"{p.Name}\".{entry.Name}: {problem}";
+            }
+            into.Load(action, key, alt, pad);
+        }
+        return null;
+    }
+
+    private static string? ReadName<T>(JsonProperty p, out T value, bool allowNone) where T : struct, Enum
+    {
+        value = default;
+        var name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+        if (name is null || name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-'
+            || !Enum.TryParse(name, ignoreCase: false, out value) || !Enum.IsDefined(value))
+            return $"\"{p.Name}\" is not a usable name";
+        if (!allowNone && value is Key.None) return $"\"{p.Name}\" names no key";
         return null;
     }
 

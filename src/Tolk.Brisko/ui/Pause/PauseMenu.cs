@@ -105,7 +105,7 @@ public sealed class PauseMenu : Component
     {
         if (IsOpen) return true;
         if (!TakePause()) return false;
-        ItemSlotInput.Blocked = true;
+        GameInput.Blocked = true;
         SetPage(PausePage.Main);
         OpenChanged?.Invoke(true);
         return true;
@@ -117,7 +117,7 @@ public sealed class PauseMenu : Component
         if (!IsOpen) return;
         SetPage(PausePage.Closed);
         ReleaseHeldPause();
-        ItemSlotInput.Blocked = false;
+        GameInput.Blocked = false;
         OpenChanged?.Invoke(false);
     }
 
@@ -161,15 +161,16 @@ public sealed class PauseMenu : Component
         if (_hadFocus && !focused && FollowFocus && GameSettings.Current.PauseOnFocusLoss) Open();
         _hadFocus = focused;
 
-        if (EngineInput.GetKeyDown(Key.Escape) || EngineInput.GetButtonDown(GamepadButton.Start))
+        if (GameInput.WasPressed(GameAction.Pause))
         {
             HandleEscape();
             return;
         }
         if (Page == PausePage.Settings)
         {
-            Settings.HandleKeys();
-            if (EngineInput.GetButtonDown(GamepadButton.East) && !Settings.IsCapturing) ShowMain();
+            // Back only when no capture waits: a capture takes the back button as a binding.
+            if (!Settings.IsCapturing && GameInput.WasPressedInMenu(GameAction.Back)) ShowMain();
+            else Settings.HandleKeys();
         }
         else if (Page == PausePage.Main) Navigate();
     }
@@ -180,7 +181,12 @@ public sealed class PauseMenu : Component
         if (EngineInput.GetKeyDown(Key.Down) || EngineInput.GetButtonDown(GamepadButton.DPadDown) || EngineInput.GetKeyDown(Key.Tab)) step = 1;
         if (EngineInput.GetKeyDown(Key.Up) || EngineInput.GetButtonDown(GamepadButton.DPadUp)) step = -1;
         if (step != 0) Select(_selected < 0 ? (step > 0 ? 0 : _mainButtons.Length - 1) : (_selected + step + _mainButtons.Length) % _mainButtons.Length);
-        var activate = EngineInput.GetKeyDown(Key.Enter) || EngineInput.GetKeyDown(Key.Space) || EngineInput.GetButtonDown(GamepadButton.South);
+        if (GameInput.WasPressedInMenu(GameAction.Back))
+        {
+            Resume();
+            return;
+        }
+        var activate = GameInput.WasPressedInMenu(GameAction.Confirm);
         if (activate && _selected >= 0) _mainButtons[_selected].Click();
     }
 
@@ -220,7 +226,7 @@ public sealed class PauseMenu : Component
     protected override void OnDestroy()
     {
         ReleaseHeldPause();
-        if (IsOpen) ItemSlotInput.Blocked = false;
+        if (IsOpen) GameInput.Blocked = false;
         Settings.BackRequested -= ShowMain;
     }
 }
