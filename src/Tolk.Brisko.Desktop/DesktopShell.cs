@@ -40,6 +40,7 @@ public sealed class DesktopShell : Component
     private GameSettings? _watched;
     private bool _prefsChecked;
     private string? _lastPrefsSaveProblem;
+    private readonly HashSet<string> _storageFailures = new(StringComparer.Ordinal);
     private int _knownWidth, _knownHeight;
     private float _resizeSettle = -1f;
     private int _fullscreenGrace;
@@ -84,7 +85,7 @@ public sealed class DesktopShell : Component
         FrameTime = new GameObject("FrameTimeCounter").AddComponent<FrameTimeCounter>();
         GameObject.DontDestroyOnLoad(FrameTime.GameObject);
 
-        options.SettingsFile.SaveFailed += problem => Log.Warn("settings", problem);
+        options.SettingsFile.SaveFailed += problem => ReportStorageFailure("settings", options.SettingsFile.SaveFailureReason ?? problem, problem);
         ReportSettingsProblem(options.SettingsFile);
         ApplyAll(GameSettings.Current);
         _knownWidth = options.Window.Width;
@@ -103,8 +104,18 @@ public sealed class DesktopShell : Component
     {
         if (store.LoadProblem is null) return;
         Log.Warn("prefs", store.LoadProblem);
-        var kept = store.DamagedFilePath is null ? "The file could not be moved aside." : $"The damaged file was kept as {Path.GetFileName(store.DamagedFilePath)}.";
-        Notices.Show("Your saved progress could not be read", kept, "The game starts again from level 1 with 0 coins.");
+        if (store.WritesRefused is { } refused)
+        {
+            // Said here already: the refused writes that follow are not news.
+            _storageFailures.Add("prefs: " + refused);
+            Notices.Show("Your saved progress could not be read", $"{PrefsStore.FileName} is left as it is, and nothing is saved this run.",
+                "Fix or remove the file in the data folder, then start the game again.");
+            return;
+        }
+        var kept = $"The file as it was is kept as {Path.GetFileName(store.DamagedFilePath)}.";
+        Notices.Show("Your saved progress could not be read", kept, store.PartlyKept
+            ? "The values that could not be read were reset; the others are kept."
+            : "The game starts again from level 1 with 0 coins.");
     }
 
     protected override void Update()
@@ -164,8 +175,18 @@ public sealed class DesktopShell : Component
         if (!ReferenceEquals(saveProblem, _lastPrefsSaveProblem))
         {
             _lastPrefsSaveProblem = saveProblem;
-            if (saveProblem is not null) Log.Warn("prefs", saveProblem);
+            if (saveProblem is not null) ReportStorageFailure("prefs", saveProblem, store.SaveProblemDetail ?? saveProblem);
         }
+    }
+
+    // A write that keeps failing fails on every coin: the player hears of each cause once, and so does the log.
+    private void ReportStorageFailure(string area, string reason, string detail)
+    {
+        if (!_storageFailures.Add(area + ": " + reason)) return;
+        Log.Warn(area, detail);
+        var what = area == "settings" ? "settings" : "progress";
+        Notices.Show(area == "settings" ? "Your settings can't be saved" : "Your progress can't be saved",
+            $"{what} can't be saved: {reason}", "The game goes on; what it can't save is kept until you quit.");
     }
 
     // The ad view appears with the global services. What each ad did goes to the log, so a run with

@@ -49,8 +49,22 @@ public static class Program
         log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
         // The player's settings come first: the window opens at their size.
         var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
-        return options.Headless
+        var code = options.Headless
             ? HeadlessRun.Run(options, settings, settingsFile, log)
             : WindowRun.Run(options, settings, settingsFile, log);
+        FinishWrites(log);
+        return code;
     }
+
+    // A clean exit waits for the last preference write: what the player saw stored is on disk.
+    private static void FinishWrites(GameLog log)
+    {
+        var store = GlobalServicesBootstrap.Store;
+        if (store is null || store.Flush(ExitWriteWait)) return;
+        log.Warn("prefs", store.SaveProblem is { } problem
+            ? $"the last progress could not be saved: {problem}"
+            : $"the last progress write did not finish within {ExitWriteWait.TotalSeconds:0} s");
+    }
+
+    private static readonly TimeSpan ExitWriteWait = TimeSpan.FromSeconds(15);
 }

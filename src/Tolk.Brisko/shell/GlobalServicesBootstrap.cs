@@ -69,7 +69,7 @@ public sealed class GlobalServicesBootstrap : Component
         ads.AddTo(this);
         ads.Run();
 
-        Store = new PrefsStore(_settings.DataFolder);
+        Store = new PrefsStore(_settings.DataFolder, ranges: PrefsKeys.Ranges);
         ServiceLocator.Register<IPrefsService>(new LocalPrefsService(Store));
         var prefs = ServiceLocator.Get<IPrefsService>();
         ServiceLocator.Register(new GameProgressService(prefs));
@@ -81,8 +81,13 @@ public sealed class GlobalServicesBootstrap : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        // The run is over: its last preference writes land before anything else touches the folder.
+        Store?.Flush(LastWritesWait);
     }
+
+    private static readonly TimeSpan LastWritesWait = TimeSpan.FromSeconds(15);
 
     /// <summary>Forgets the live instance; for a fresh runtime in the same process (tests).</summary>
     public static void ResetForNewRuntime()

@@ -57,12 +57,12 @@ public sealed class RaceReport : Component
         {
             json.WriteStartObject();
             json.WriteNumber("level", progress.LevelIndex);
-            json.WriteNumber("number", progress.LevelIndex + 1);
-            json.WriteNumber("position", progress.LevelIndex % levelsCount + 1);
+            json.WriteNumber("number", progress.LevelNumber);
+            json.WriteNumber("position", progress.CataloguePosition(levelsCount) + 1);
             json.WriteNumber("wallSeconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
             // The player's income is credited when the result is confirmed: report the balance it leads to.
             var player = characters.GetPlayer();
-            json.WriteNumber("coins", ServiceLocator.Get<CurrencyService>().Coins.Value + (player is null ? 0 : income.GetIncome(player)));
+            json.WriteNumber("coins", Math.Min((long)ServiceLocator.Get<CurrencyService>().Coins.Value + (player is null ? 0 : income.GetIncome(player)), int.MaxValue));
             json.WriteStartArray("runners");
             foreach (var c in characters.GetAll())
             {

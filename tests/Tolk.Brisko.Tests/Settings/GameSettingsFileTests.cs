@@ -168,7 +168,7 @@ public sealed class GameSettingsFileTests : IDisposable
     {
         var s = new GameSettings { MasterVolume = 0.4f };
         Open().Save(s);
-        File.WriteAllText(PathOf(GameSettingsFile.TempFileName), "{\"masterVol");
+        File.WriteAllText(PathOf(GameSettingsFile.FileName + ".4242-3.tmp"), "{\"masterVol");
 
         var file = Open();
         Assert.Equal(0.4f, file.Load().MasterVolume);

@@ -37,7 +37,7 @@ public sealed class LevelAssetService(LevelsData levelsData, AssetLoader loader)
     {
         var n = _levelsData.Count;
         if (n == 0) throw new IndexOutOfRangeException("The level catalogue is empty.");
-        return InstantiateFromRef(_levelsData.GetLevelRef(levelIndex % n));
+        return InstantiateFromRef(_levelsData.GetLevelRef((int)((uint)Math.Max(levelIndex, 0) % (uint)n)));
     }
 
     public Observable<Unit> InstantiateFromRef(LevelAssetReference levelRef)

@@ -1,50 +1,48 @@
-using System.Globalization;
+using System.Buffers;
 using System.Text.Json;
 using Tolk.Engine.Input;
+using Tolk.Engine.Storage;
 
 namespace Tolk.Brisko.Shell;
 
 /// <summary>
-/// <c>settings.json</c> in the data folder. Written like the preferences: a temporary file in the
-/// same folder, flushed to disk, renamed over the old one, so a crash leaves the old or the new file
-/// and never a torn one. A file that cannot be read as settings is moved aside under a timestamped
-/// name, reported through <see cref="LoadProblem"/>, and the defaults are used; it is never
-/// overwritten. Numbers out of range are brought into range (a hand edit), unknown fields ignored.
+/// <c>settings.json</c> in the data folder, kept through a <see cref="DurableFile"/> like the
+/// preferences. A file that cannot be read as settings is moved aside under a timestamped name,
+/// reported through <see cref="LoadProblem"/>, and the defaults are used; a file that cannot be read
+/// at all is left alone and saves are refused for the run. Numbers out of range are brought into
+/// range (a hand edit), unknown fields ignored.
 /// </summary>
 public sealed class GameSettingsFile
 {
     public const string FileName = "settings.json";
-    public const string TempFileName = "settings.json.tmp";
-    private const string DamagedPrefix = "settings.damaged-";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
-    private readonly TimeProvider _time;
+    private readonly DurableFile _file;
     private GameSettings? _autosaved;
-    // A damaged file that could not be moved aside is kept as it is: saves are refused for the run.
-    private bool _keepDamagedFile;
 
     public GameSettingsFile(string dataFolder, TimeProvider? timeProvider = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
-        _time = timeProvider ?? TimeProvider.System;
         DataFolderPath = Path.GetFullPath(dataFolder);
         FilePath = Path.Combine(DataFolderPath, FileName);
-        TempFilePath = Path.Combine(DataFolderPath, TempFileName);
+        _file = new DurableFile(FilePath, timeProvider);
     }
 
     public string DataFolderPath { get; }
     public string FilePath { get; }
-    public string TempFilePath { get; }
 
     /// <summary>What was wrong with the file at the last <see cref="Load"/>, or null.</summary>
     public string? LoadProblem { get; private set; }
 
     /// <summary>Where a damaged file was moved by the last <see cref="Load"/>, or null.</summary>
-    public string? DamagedFilePath { get; private set; }
+    public string? DamagedFilePath => _file.DamagedFilePath;
 
     /// <summary>Why the last save failed, or null after a good one.</summary>
     public string? SaveProblem { get; private set; }
+
+    /// <summary>The short cause of the last failed save (no path), or null after a good one.</summary>
+    public string? SaveFailureReason { get; private set; }
 
     /// <summary>Raised with the problem when a save fails (the values stay in memory).</summary>
     public event Action<string>? SaveFailed;
@@ -66,26 +64,20 @@ public sealed class GameSettingsFile
     public GameSettings Load()
     {
         LoadProblem = null;
-        DamagedFilePath = null;
-        _keepDamagedFile = false;
         var settings = new GameSettings();
-        // A temp file left behind is a save cut short before its rename: the real file is whole.
-        TryDelete(TempFilePath);
-        if (!File.Exists(FilePath)) return settings;
-
-        byte[] bytes;
-        try
+        var read = _file.Read();
+        switch (read.Status)
         {
-            bytes = File.ReadAllBytes(FilePath);
+            case DurableReadStatus.Missing:
+                return settings;
+            case DurableReadStatus.Unreadable:
+                LoadProblem = $"{FileName} could not be read ({read.Problem}); default settings are used for this run.";
+                return settings;
+            case DurableReadStatus.Damaged:
+                SetAside(read.Problem!);
+                return settings;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _keepDamagedFile = true;
-            LoadProblem = $"{FileName} could not be read ({e.Message}); default settings are used for this run.";
-            return settings;
-        }
-
-        var problem = Parse(bytes, settings);
+        var problem = Parse(read.Bytes, settings);
         if (problem is null) return settings;
         SetAside(problem);
         return new GameSettings();
@@ -95,29 +87,18 @@ public sealed class GameSettingsFile
     public bool Save(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (_keepDamagedFile)
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions)) Write(json, settings);
+        if (_file.Write(buffer.WrittenSpan) is not { } failure)
         {
-            SaveProblem = $"{FileName} is damaged and still in place; changes are kept for this run only.";
-            return false;
-        }
-        try
-        {
-            Directory.CreateDirectory(DataFolderPath);
-            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var json = new Utf8JsonWriter(stream, WriterOptions)) Write(json, settings);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempFilePath, FilePath, overwrite: true);
             SaveProblem = null;
+            SaveFailureReason = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SaveProblem = $"{FileName} could not be saved: {e.Message}";
-            SaveFailed?.Invoke(SaveProblem);
-            return false;
-        }
+        SaveFailureReason = failure.Reason;
+        SaveProblem = $"{FileName} could not be saved: {failure.Detail}";
+        SaveFailed?.Invoke(SaveProblem);
+        return false;
     }
 
     /// <summary>Saves <paramref name="settings"/> after each change from now on (one instance at a time).</summary>
@@ -319,32 +300,9 @@ public sealed class GameSettingsFile
 
     private void SetAside(string problem)
     {
-        var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            var aside = Path.Combine(DataFolderPath, $"{DamagedPrefix}{stamp}.json");
-            for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-                aside = Path.Combine(DataFolderPath, $"{DamagedPrefix}{stamp}-{n}.json");
-            File.Move(FilePath, aside, overwrite: false);
-            DamagedFilePath = aside;
-            LoadProblem = $"{FileName} was damaged ({problem}); it was moved to {Path.GetFileName(aside)} and default settings are used.";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _keepDamagedFile = true;
-            LoadProblem = $"{FileName} was damaged ({problem}) and could not be moved aside ({e.Message}); default settings are used.";
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: the next save replaces it.
-        }
+        var aside = _file.SetAside(problem);
+        LoadProblem = aside is null
+            ? $"{FileName} was damaged ({problem}) and could not be moved aside; default settings are used."
+            : $"{FileName} was damaged ({problem}); it was moved to {Path.GetFileName(aside)} and default settings are used.";
     }
 }
