@@ -121,8 +121,7 @@ public static class LevelsWindowHarness
             runtime.Seed(seed);
             GlobalRandom.Generator = runtime.Random;
             runtime.ComponentError += e => log.Warn("error", e.ToString());
-            var input = new RaylibInputBackend();
-            var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+            var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
             EngineSetup.Install(runtime, backend, assisted);
             var settings = new BriskoSettings { DataFolder = dataFolder, Autoplay = true, LevelsToPlay = levels, AdsEnabled = false, Seed = seed };
             BriskoGame.Install(runtime, settings, assisted);
