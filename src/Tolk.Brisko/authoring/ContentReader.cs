@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Tolk.Engine.Storage;
 using Tolk.Utils;
 
 namespace Tolk.Brisko.Authoring;
@@ -30,16 +31,17 @@ public static class ContentReader
         var path = Path.Combine(contentFolder, relative);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            // Only a regular file is opened: a pipe would block the read, a device never end it.
+            var kind = RegularFile.Kind(path);
+            if (kind != FileKind.Regular)
             {
-                problems.Add(new(relative, WholeFile, Directory.Exists(path) ? "is a folder, not a file" : "is missing"));
+                problems.Add(new(relative, WholeFile, kind == FileKind.Missing ? "is missing" : $"is {RegularFile.Describe(kind)}, not a file"));
                 return null;
             }
-            // Pipes and devices report no length: refusing size 0 keeps a read from waiting on them for ever.
+            var info = new FileInfo(path);
             if (info.Length == 0)
             {
-                problems.Add(new(relative, WholeFile, "is empty (or not a regular file)"));
+                problems.Add(new(relative, WholeFile, "is empty"));
                 return null;
             }
             if (info.Length > MaxFileBytes)
