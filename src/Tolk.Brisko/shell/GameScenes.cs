@@ -59,6 +59,7 @@ public static class GameScenes
         rig.AddComponent<ImpulseListener>();
         rig.AddComponent<PlayerCameraTarget>();
         rig.AddComponent<HookCameraFraming>();
+        rig.AddComponent<CameraOcclusionFade>();
 
         GameAudio.InstallInGameplayScene();
         NameTags.Install();
@@ -73,23 +74,5 @@ public static class GameScenes
         rt.AnchorMax = Vector2.One;
         rt.SizeDelta = Vector2.Zero;
         return rt;
-    }
-}
-
-/// <summary>Points its virtual camera at the player's character once the level has one.</summary>
-public sealed class PlayerCameraTarget : Component
-{
-    private VirtualCamera _camera = null!;
-
-    protected override void Awake() => _camera = GetComponent<VirtualCamera>()!;
-
-    protected override void Update()
-    {
-        if (_camera.Follow is not null && !_camera.Follow.GameObject.IsDestroyed) return;
-        var player = ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer();
-        if (player is null) return;
-        _camera.Follow = player.Transform;
-        _camera.LookAt = player.Transform;
-        _camera.Snap();
     }
 }

@@ -170,7 +170,7 @@ public sealed class RaceEffectsTests
         game.ThrowIfErrors();
     }
 
-    private sealed class RaceGame : IDisposable
+    internal sealed class RaceGame : IDisposable
     {
         private readonly string _data;
 
