@@ -35,6 +35,7 @@ public sealed class ContentLibrary
     /// <summary>The nicknames list; the built-in one when the shipped list cannot be used.</summary>
     public string NicknamesCsv { get; private set; } = PlayerService.BuiltInNicknamesCsv;
     public FeaturesUnlockData Features { get; private set; } = FeaturesUnlockData.CreateDefault();
+    public RunnerTuning Tuning { get; private set; } = RunnerTuning.Default;
 
     /// <summary>Set when no level can be played: the game shows it and stops instead of starting.</summary>
     public NothingToPlayFault? NothingToPlay { get; private set; }
@@ -42,8 +43,6 @@ public sealed class ContentLibrary
     /// <summary>Reads every content file, collecting problems instead of failing.</summary>
     public static ContentLibrary Load(string contentFolder)
     {
-        // The levels read here become templates: their hooks into the game must be in before any scene.
-        LevelTemplateFactory.EnsureInstalled();
         var library = new ContentLibrary(contentFolder);
         // The data first: a level is checked against the rewards it will pay out.
         library.LoadData();
@@ -74,11 +73,7 @@ public sealed class ContentLibrary
             var before = Problems.Count;
             var json = ReadText(relative);
             var level = json is null ? null : LevelFileReader.Read(relative, json, Problems);
-            if (level is not null)
-            {
-                LevelValidation.Validate(level, _rewardsRead ? Rewards : null, Problems);
-                LevelChecks?.Invoke(level, Problems);
-            }
+            if (level is not null) LevelValidation.Validate(level, _rewardsRead ? Rewards : null, Problems);
             if (Problems.Count > before || level is null)
             {
                 levelProblems++;
@@ -139,9 +134,6 @@ public sealed class ContentLibrary
         return entries;
     }
 
-    /// <summary>Further checks of a level by the game (items known, rewards cover every place...).</summary>
-    public static Action<LevelFile, List<ContentProblem>>? LevelChecks { get; set; }
-
     private bool _rewardsRead;
 
     private void LoadData()
@@ -150,8 +142,7 @@ public sealed class ContentLibrary
         LoadFlow();
         LoadNicknames();
         LoadFeatures();
-        // The runners' tuning is read by the characters themselves; here it is only checked.
-        RunnerTuning.Load(ContentFolder, Problems);
+        Tuning = RunnerTuning.Load(ContentFolder, Problems);
     }
 
     private void LoadRewards()

@@ -114,7 +114,7 @@ public static class Trial
     public static TrialResult Measure(ISectionType type, ItemType? item, IReadOnlyDictionary<string, float>? parameters = null)
     {
         using var host = new HeadlessHost(1f / 60f, 1);
-        EnemyController.Random = new Random(1);
+        EnemyDraws.Seed(host.Runtime, 1);
         var scene = host.Runtime.Scenes.CreateScene(BriskoScenes.Gameplay);
         var broker = new MessageBroker();
         ServiceLocator.Register<IMessageBroker>(broker, scene);
@@ -138,7 +138,7 @@ public static class Trial
             ServiceLocator.Register(finish, scene);
             course.FinishStatic();
             var setup = new RunnerSetup(Coalition.Player, RunnerLooks.Palette[0], new Vector3(course.LaneX(Lane), 0.05f, -RunUp + 1f), 1f, TrialLevel);
-            runner = RunnerUpkeep.Add(LevelTemplateFactory.RunnerFactory(root, setup));
+            runner = RunnerUpkeep.Add(RunnerTemplate.Build(root, setup));
         });
         var section = built!;
         var body = runner!;

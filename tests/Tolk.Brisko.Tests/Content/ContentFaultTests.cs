@@ -196,17 +196,17 @@ public sealed class ContentFaultTests : IDisposable
     public void TheErrorScreenShowsTheFaultAndAKeyQuits()
     {
         File.Delete(PathOf(ContentLibrary.CatalogueFile));
-        WithContent(() =>
+        Quietly(() =>
         {
             using var host = new HeadlessHost(1f / 60f, 3);
-            BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = Path.Combine(_content, "data-dir"), AdsEnabled = false, Seed = 3 }, host.Assistant);
+            var game = BriskoGame.Install(host.Runtime, Settings(seed: 3), host.Assistant);
             host.Frames(30);
 
             Assert.Equal(ContentErrorScreen.SceneName, host.Runtime.Scenes.ActiveScene!.Name);
             var texts = new List<Tolk.Engine.UI.Text>();
             foreach (var root in host.Runtime.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(texts, includeInactive: false);
             var shown = texts.Select(t => t.Value).ToList();
-            Assert.Equal(BriskoGame.StartFailure!, shown.Take(3));
+            Assert.Equal(game.StartFailure!, shown.Take(3));
             Assert.Contains(ContentErrorScreen.QuitHint, shown);
             Assert.Null(host.Runtime.Scenes.GetSceneByName(BriskoScenes.Gameplay));
             Assert.False(host.Runtime.QuitRequested);
@@ -233,12 +233,10 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Equal(ContentLibrary.NicknamesFile, Assert.Single(content.Problems).File);
         Assert.Equal(17, content.Levels.Count);
 
-        WithContent(() =>
+        Quietly(() =>
         {
             using var host = new HeadlessHost(1f / 60f, 4);
-            GlobalRandom.Generator = host.Runtime.Random;
-            var data = Path.Combine(_content, "data-dir");
-            BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = data, Autoplay = true, AdsEnabled = false, Seed = 4 }, host.Assistant);
+            BriskoGame.Install(host.Runtime, Settings(seed: 4, autoplay: true), host.Assistant);
             CharactersStorage? runners = null;
             for (var i = 0; i < 300 && runners?.GetPlayer() is null; i++)
             {
@@ -259,31 +257,37 @@ public sealed class ContentFaultTests : IDisposable
         });
     }
 
-    private void WithContent(Action run)
+    private BriskoSettings Settings(int seed, bool autoplay = false) => new()
     {
-        var saved = Application.ContentFolder;
+        DataFolder = Path.Combine(_content, "data-dir"), ContentFolder = _content, Autoplay = autoplay, AdsEnabled = false, Seed = seed,
+    };
+
+    private static void Quietly(Action run)
+    {
         var savedError = Console.Error;
         try
         {
-            Application.ContentFolder = _content;
             Console.SetError(new StringWriter());
             run();
         }
         finally
         {
             Console.SetError(savedError);
-            Application.ContentFolder = saved;
         }
     }
 
+    /// <summary>The headless host as the executable runs it, on the broken copy: its exit code and what it printed.</summary>
     private (int code, string error) RunHeadless()
     {
         var error = new StringWriter();
         var code = 0;
-        WithContent(() =>
+        Quietly(() =>
         {
-            Console.SetError(error);
-            code = Program.Main(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", Path.Combine(_content, "data-dir")]);
+            var settings = Settings(seed: 1, autoplay: true);
+            var options = GameOptions.Parse(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", settings.DataFolder], out var problem)!;
+            Assert.Null(problem);
+            using var log = new GameLog(settings.DataFolder, error);
+            code = HeadlessRun.Run(options, settings, GameSettingsFile.LoadCurrent(settings.DataFolder), log, out _);
         });
         return (code, error.ToString());
     }
