@@ -119,6 +119,7 @@ public static class LevelsWindowHarness
             var runtime = new Runtime().MakeCurrent();
             runtime.Seed(seed);
             runtime.ComponentError += e => log.Warn("error", e.ToString());
+            ReceiverErrors.Install();
             var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
             EngineSetup.Install(runtime, backend, assisted);
             var settings = new BriskoSettings { DataFolder = dataFolder, Autoplay = true, LevelsToPlay = levels, AdsEnabled = false, Seed = seed };

@@ -83,6 +83,7 @@ public static class RaceFrameHarness
             Directory.CreateDirectory(DataFolder);
             new PrefsStore(DataFolder).SetInt(PrefsKeys.LevelIndex, level);
             Host = new HeadlessHost(Frame, seed);
+            Host.Renderer.IsShown = false;
             Host.Input.SetScreenSize(new Vector2(1280, 720));
             Log = new GameLog(DataFolder);
             var settingsFile = GameSettingsFile.LoadCurrent(DataFolder);

@@ -21,6 +21,7 @@ public static class HeadlessRun
         // Tracking costs an entry per subscription: only a long autoplay run pays for it, from the very start.
         if (soak) ObservableTracker.EnableTracking = true;
         using var host = new HeadlessHost(1f / 60f, settings.Seed);
+        host.Renderer.IsShown = false;
         host.Runtime.ComponentError += e => log.Warn("error", e.ToString());
         game = BriskoGame.Install(host.Runtime, settings, host.Assistant);
         if (game.StartFailure is { } failure) return StartFailed(failure, log);

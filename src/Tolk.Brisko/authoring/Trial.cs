@@ -114,6 +114,7 @@ public static class Trial
     public static TrialResult Measure(ISectionType type, ItemType? item, IReadOnlyDictionary<string, float>? parameters = null)
     {
         using var host = new HeadlessHost(1f / 60f, 1);
+        host.Renderer.IsShown = false;
         EnemyDraws.Seed(host.Runtime, 1);
         var scene = host.Runtime.Scenes.CreateScene(BriskoScenes.Gameplay);
         var broker = new MessageBroker();
