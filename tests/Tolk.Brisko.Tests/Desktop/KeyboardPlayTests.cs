@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
@@ -9,13 +8,9 @@ namespace Tolk.Brisko.Tests.Desktop;
 
 public sealed class KeyboardPlayTests
 {
-    private static int LevelIndex(DesktopFixture game)
-    {
-        var path = Path.Combine(game.DataFolder, "prefs.json");
-        if (!File.Exists(path)) return 0;
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        return doc.RootElement.TryGetProperty(PrefsKeys.LevelIndex, out var v) ? v.GetInt32() : 0;
-    }
+    // The stored value as the game holds it: the file is written off the frame, a moment later.
+    private static int LevelIndex(DesktopFixture game) =>
+        ServiceLocator.Resolve<IPrefsService>(includeActiveScene: false)?.GetInt(PrefsKeys.LevelIndex) ?? 0;
 
     private static bool StartPanelShown() => GameObject.Find("LevelStartPanel") is { ActiveInHierarchy: true };
 
