@@ -43,23 +43,25 @@ public static class Program
             AdsFailRate = options.AdsFailRate,
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
+            RaceOutput = options.Headless ? Console.Out : null,
         };
         if (options.Validate) return ContentValidation.Run(Console.Out);
         using var log = new GameLog(dataFolder, Console.Error);
         log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
         // The player's settings come first: the window opens at their size.
         var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
+        BriskoGame game;
         var code = options.Headless
-            ? HeadlessRun.Run(options, settings, settingsFile, log)
-            : WindowRun.Run(options, settings, settingsFile, log);
-        FinishWrites(log);
+            ? HeadlessRun.Run(options, settings, settingsFile, log, out game)
+            : WindowRun.Run(options, settings, settingsFile, log, out game);
+        FinishWrites(game, log);
         return code;
     }
 
     // A clean exit waits for the last preference write: what the player saw stored is on disk.
-    private static void FinishWrites(GameLog log)
+    private static void FinishWrites(BriskoGame game, GameLog log)
     {
-        var store = GlobalServicesBootstrap.Store;
+        var store = game.Store;
         if (store is null || store.Flush(ExitWriteWait)) return;
         log.Warn("prefs", store.SaveProblem is { } problem
             ? $"the last progress could not be saved: {problem}"

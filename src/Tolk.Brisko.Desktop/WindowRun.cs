@@ -8,7 +8,6 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Desktop;
 
@@ -18,7 +17,7 @@ public static class WindowRun
     /// <summary>The window's icon, copied beside the executable by the build.</summary>
     public const string IconFileName = "brisko.png";
 
-    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log)
+    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var player = GameSettings.Current;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
@@ -35,13 +34,12 @@ public static class WindowRun
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
-        GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
         var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
-        BriskoGame.Install(runtime, settings, assisted);
+        game = BriskoGame.Install(runtime, settings, assisted);
         DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,
