@@ -163,7 +163,7 @@ public sealed class DesktopShell : Component
     // The preference store appears with the global services, on the first gameplay scene.
     private void WatchPrefs()
     {
-        var store = GlobalServicesBootstrap.Store;
+        var store = GlobalServicesBootstrap.Current?.Store;
         if (store is null || ServiceLocator.Resolve<IPrefsService>(includeActiveScene: false) is null) return;
         if (!_prefsChecked)
         {

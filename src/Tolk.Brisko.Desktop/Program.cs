@@ -44,6 +44,7 @@ public static class Program
             AdsFailRate = options.AdsFailRate,
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
+            RaceOutput = options.Headless ? Console.Out : null,
         };
         if (options.Validate) return ContentValidation.Run(Console.Out);
         // Taken before the log: the log of a game already running on this folder is not ours to replace.
@@ -58,11 +59,12 @@ public static class Program
         // The player's settings come first: the window opens at their size.
         var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
         int code;
+        BriskoGame game;
         try
         {
             code = options.Headless
-                ? HeadlessRun.Run(options, settings, settingsFile, log)
-                : WindowRun.Run(options, settings, settingsFile, log);
+                ? HeadlessRun.Run(options, settings, settingsFile, log, out game)
+                : WindowRun.Run(options, settings, settingsFile, log, out game);
         }
         catch (Tolk.Engine.Raylib.NoDisplayException e)
         {
@@ -70,14 +72,14 @@ public static class Program
             Console.Error.WriteLine($"brisko: cannot open a window: {e.Message}; --headless plays without one");
             return 1;
         }
-        FinishWrites(log);
+        FinishWrites(game, log);
         return code;
     }
 
     // A clean exit waits for the last preference write: what the player saw stored is on disk.
-    private static void FinishWrites(GameLog log)
+    private static void FinishWrites(BriskoGame game, GameLog log)
     {
-        var store = GlobalServicesBootstrap.Store;
+        var store = game.Store;
         if (store is null || store.Flush(ExitWriteWait)) return;
         log.Warn("prefs", store.SaveProblem is { } problem
             ? $"the last progress could not be saved: {problem}"

@@ -8,14 +8,13 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Desktop;
 
 /// <summary>The game in a native window: real time, the Raylib backend, screenshots on request.</summary>
 public static class WindowRun
 {
-    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log)
+    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var player = GameSettings.Current;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
@@ -31,13 +30,12 @@ public static class WindowRun
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
-        GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
         var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
-        BriskoGame.Install(runtime, settings, assisted);
+        game = BriskoGame.Install(runtime, settings, assisted);
         DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,

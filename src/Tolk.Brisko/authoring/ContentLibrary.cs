@@ -34,12 +34,11 @@ public sealed class ContentLibrary
     public GameplayFlowData FlowData { get; private set; } = new();
     public string NicknamesCsv { get; private set; } = "";
     public JsonElement FeaturesPlan { get; private set; }
+    public RunnerTuning Tuning { get; private set; } = RunnerTuning.Default;
 
     /// <summary>Reads every content file, collecting problems instead of failing.</summary>
     public static ContentLibrary Load(string contentFolder)
     {
-        // The levels read here become templates: their hooks into the game must be in before any scene.
-        LevelTemplateFactory.EnsureInstalled();
         var library = new ContentLibrary(contentFolder);
         // The data first: a level is checked against the rewards it will pay out.
         library.LoadData();
@@ -126,16 +125,12 @@ public sealed class ContentLibrary
             var level = LevelFileReader.Read(relative, json, Problems);
             if (level is null) continue;
             LevelValidation.Validate(level, _rewardsRead ? Rewards : null, Problems);
-            LevelChecks?.Invoke(level, Problems);
             if (Problems.Count > before) continue;
             _levels.Add((new LevelAssetReference(guid), level));
         }
         LevelsData = new LevelsData(_levels.Select(l => l.reference).ToArray());
         if (_levels.Count == 0) Problems.Add(new(CatalogueFile, "levels", "no playable level: the catalogue must hold at least one"));
     }
-
-    /// <summary>Further checks of a level by the game (items known, rewards cover every place...).</summary>
-    public static Action<LevelFile, List<ContentProblem>>? LevelChecks { get; set; }
 
     private bool _rewardsRead;
 
@@ -145,8 +140,7 @@ public sealed class ContentLibrary
         LoadFlow();
         LoadNicknames();
         LoadFeatures();
-        // The runners' tuning is read by the characters themselves; here it is only checked.
-        RunnerTuning.Load(ContentFolder, Problems);
+        Tuning = RunnerTuning.Load(ContentFolder, Problems);
     }
 
     private void LoadRewards()

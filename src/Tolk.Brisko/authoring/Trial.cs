@@ -115,7 +115,8 @@ public static class Trial
     public static TrialResult Measure(ISectionType type, ItemType? item, JsonElement? parameters = null)
     {
         using var host = new HeadlessHost(1f / 60f, 1);
-        EnemyController.Random = new Random(1);
+        host.Renderer.IsShown = false;
+        EnemyDraws.Seed(host.Runtime, 1);
         var scene = host.Runtime.Scenes.CreateScene(BriskoScenes.Gameplay);
         var broker = new MessageBroker();
         ServiceLocator.Register<IMessageBroker>(broker, scene);
@@ -139,7 +140,7 @@ public static class Trial
             ServiceLocator.Register(finish, scene);
             course.FinishStatic();
             var setup = new RunnerSetup(Coalition.Player, RunnerLooks.Palette[0], new Vector3(course.LaneX(Lane), 0.05f, -RunUp + 1f), 1f, TrialLevel);
-            runner = RunnerUpkeep.Add(LevelTemplateFactory.RunnerFactory(root, setup));
+            runner = RunnerUpkeep.Add(RunnerTemplate.Build(root, setup));
         });
         var section = built!;
         var body = runner!;

@@ -39,26 +39,17 @@ public sealed record RunnerTuning
 
     public static RunnerTuning Default { get; } = new();
 
-    private static (string Folder, RunnerTuning Tuning)? _loaded;
-
-    /// <summary>Set to use other numbers (tests, trials); null goes back to the content folder's file.</summary>
-    public static RunnerTuning? Override { get; set; }
-
-    /// <summary>The override, or the content folder's tuning (read once per folder), or the defaults.</summary>
-    public static RunnerTuning Current
+    // Read once, for code that runs outside a game (trials, tests of single parts).
+    private static readonly Lazy<RunnerTuning> Shipped = new(() =>
     {
-        get
-        {
-            if (Override is not null) return Override;
-            var folder = Application.ContentFolder;
-            if (_loaded is { } l && l.Folder == folder) return l.Tuning;
-            var problems = new List<ContentProblem>();
-            var tuning = Load(folder, problems);
-            foreach (var p in problems) Console.Error.WriteLine($"content: {p}");
-            _loaded = (folder, tuning);
-            return tuning;
-        }
-    }
+        var problems = new List<ContentProblem>();
+        var tuning = Load(Application.ContentFolder, problems);
+        foreach (var p in problems) Console.Error.WriteLine($"content: {p}");
+        return tuning;
+    });
+
+    /// <summary>The running game's tuning (registered from its content folder), or the shipped content's.</summary>
+    public static RunnerTuning Current => Runtime.Current?.GlobalServices.Resolve<RunnerTuning>() ?? Shipped.Value;
 
     public ItemType? BarrierItemType => BriskoItemTypes.FindByName(BarrierItem);
 

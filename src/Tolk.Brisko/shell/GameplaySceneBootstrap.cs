@@ -19,9 +19,6 @@ public sealed class GameplaySceneBootstrap : Component
     private ItemTypeAssets _itemTypeAssets = ItemTypeAssets.CreateDefault();
     private GameplayAnalytics? _analytics;
 
-    /// <summary>Extra per-scene registrations made after the standard ones (items, players, analytics).</summary>
-    public static event Action<Scene, GameplaySceneBootstrap>? Registering;
-
     public string NicknamesCsv => _nicknamesCsvAsset;
     public LevelsData LevelsData => _levelsData;
 
@@ -52,7 +49,6 @@ public sealed class GameplaySceneBootstrap : Component
         var players = new PlayerService(_nicknamesCsvAsset);
         ServiceLocator.Register(players, scene);
         ServiceLocator.Register<IPlayerFactory>(players, scene);
-        Registering?.Invoke(scene, this);
 
         _analytics = new GameplayAnalytics(
             ServiceLocator.Get<IAnalyticsService>(), broker, ServiceLocator.Get<GameProgressService>(),

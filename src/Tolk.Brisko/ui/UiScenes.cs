@@ -25,14 +25,6 @@ public static partial class UiScenes
     public const string StartPrompt = "Tap to start";
     public const string StartHint = "Hold an item button with the mouse, or hold keys 1–7, to use it";
 
-    /// <summary>
-    /// Called while a gameplay interface is being built (before any of its components wakes), with the
-    /// <see cref="GameplayControlsPanel"/>'s object, a full-screen container: add the HUD and the item
-    /// buttons under it. Its parent is the interface's root; tutorial kinds also hold a "Tutorial"
-    /// container there.
-    /// </summary>
-    public static event Action<GameObject, GameplayUiKind>? GameplayInterfaceBuilt;
-
     /// <summary>The GUID of the template of <paramref name="kind"/>; there is none for <see cref="GameplayUiKind.None"/>.</summary>
     public static string InterfaceGuid(GameplayUiKind kind) => kind switch
     {
@@ -54,13 +46,19 @@ public static partial class UiScenes
         scenes.RegisterBuilder(BriskoScenes.Overlay, BuildOverlayScene);
     }
 
-    /// <summary>Makes the gameplay interface templates loadable by their GUIDs.</summary>
-    public static void RegisterGameplayInterfaces(AssetLoader assets)
+    /// <summary>
+    /// Makes the gameplay interface templates loadable by their GUIDs. <paramref name="addControls"/> is
+    /// called while an interface is being built (before any of its components wakes), with the
+    /// <see cref="GameplayControlsPanel"/>'s object, a full-screen container: the game adds the HUD and
+    /// the item buttons under it. Its parent is the interface's root; tutorial kinds also hold a
+    /// "Tutorial" container there.
+    /// </summary>
+    public static void RegisterGameplayInterfaces(AssetLoader assets, Action<GameObject, GameplayUiKind>? addControls = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
         foreach (var kind in InterfaceKinds)
         {
-            var template = GameplayInterfaceTemplate(kind);
+            var template = GameplayInterfaceTemplate(kind, addControls);
             assets.Register(InterfaceGuid(kind), () => template);
         }
     }
@@ -68,13 +66,14 @@ public static partial class UiScenes
     /// <summary>
     /// The gameplay scene's interface: a canvas holding the interface root, the level-start panel
     /// above it, and the switcher with one definition per kind. Call it from the gameplay scene's
-    /// builder. Registers the interface templates with the runtime's asset loader.
+    /// builder. Registers the interface templates with the runtime's asset loader, each completed by
+    /// <paramref name="addControls"/> (see <see cref="RegisterGameplayInterfaces"/>).
     /// </summary>
-    public static void BuildGameplayUi(Scene scene)
+    public static void BuildGameplayUi(Scene scene, Action<GameObject, GameplayUiKind>? addControls = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var runtime = RuntimeOf();
-        RegisterGameplayInterfaces(runtime.Assets);
+        RegisterGameplayInterfaces(runtime.Assets, addControls);
         using var build = runtime.BeginBuild();
         var canvas = UiFactory.Canvas("GameplayUi", GameplaySortOrder);
         RequireScene(canvas.GameObject, scene);
@@ -114,7 +113,7 @@ public static partial class UiScenes
         return panel;
     }
 
-    private static Prefab GameplayInterfaceTemplate(GameplayUiKind kind) => new($"GameplayInterface.{kind}", root =>
+    private static Prefab GameplayInterfaceTemplate(GameplayUiKind kind, Action<GameObject, GameplayUiKind>? addControls) => new($"GameplayInterface.{kind}", root =>
     {
         var rt = root.AddComponent<RectTransform>().Stretch();
         // The hint cards first, under the controls: the hook crosshair must stay visible over a card.
@@ -125,7 +124,7 @@ public static partial class UiScenes
         motion.Content = controls;
         var panel = controls.GameObject.AddComponent<GameplayControlsPanel>();
         panel.Animator = Animate(controls.GameObject, PanelAnimations.Controls);
-        GameplayInterfaceBuilt?.Invoke(controls.GameObject, kind);
+        addControls?.Invoke(controls.GameObject, kind);
     });
 
     private static Animator Animate(GameObject go, AnimatorController controller)

@@ -117,21 +117,12 @@ public sealed class RunnerTemplateTests : IDisposable
     }
 
     [Fact]
-    public void Parts_added_by_key_reach_every_runner_built_afterwards_and_replace_by_key()
+    public void The_games_parts_reach_the_runner_built_with_them_after_the_templates_own_and_no_other()
     {
         var seen = new List<string>();
-        try
-        {
-            RunnerTemplate.AddPart("test", p => seen.Add("first " + p.Root.Name));
-            RunnerTemplate.AddPart("test", p => seen.Add("second " + p.Root.Name));
-            _scene.Runner(Vector3.Zero, Coalition.Bot);
-        }
-        finally
-        {
-            RunnerTemplate.RemovePart("test");
-        }
+        _scene.Runner(Vector3.Zero, Coalition.Bot, p => seen.Add($"{p.Root.Name} {p.Locomotion.Abilities.Count > 0}"));
         _scene.Runner(Vector3.Zero, Coalition.Bot);
-        Assert.Equal(new[] { "second Bot" }, seen);
+        Assert.Equal(new[] { "Bot True" }, seen);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Tolk.Brisko.Tests.Desktop;
 
 public sealed class StorageFailureTests
 {
-    private static PrefsStore Store => GlobalServicesBootstrap.Store!;
+    private static PrefsStore Store => GlobalServicesBootstrap.Current!.Store;
 
     [Fact]
     public void AFailingSaveIsShownOnceAndLoggedOnceHoweverOftenItFailsAndThePlayGoesOn()
