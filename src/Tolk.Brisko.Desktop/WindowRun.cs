@@ -14,6 +14,9 @@ namespace Tolk.Brisko.Desktop;
 /// <summary>The game in a native window: real time, the Raylib backend, screenshots on request.</summary>
 public static class WindowRun
 {
+    /// <summary>The window's icon, copied beside the executable by the build.</summary>
+    public const string IconFileName = "brisko.png";
+
     public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var player = GameSettings.Current;
@@ -25,6 +28,7 @@ public static class WindowRun
             VSync = player.VSync,
             TargetFps = player.FrameRateCap,
         });
+        if (!window.SetIcon(Path.Combine(AppContext.BaseDirectory, IconFileName))) log.Info("window", $"no {IconFileName} beside the game; the window keeps the system's icon");
         using var backend = new RaylibRenderBackend();
         using var audio = new RaylibAudioBackend();
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");

@@ -122,6 +122,19 @@ public sealed partial class RaylibWindow : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
+    /// <summary>Shows the PNG at <paramref name="pngPath"/> as the window's icon; false when it cannot be read.</summary>
+    public bool SetIcon(string pngPath)
+    {
+        if (!_open || !File.Exists(pngPath)) return false;
+        var image = Raylib_cs.Raylib.LoadImage(pngPath);
+        if (!Raylib_cs.Raylib.IsImageValid(image)) return false;
+        // The window system takes 8-bit RGBA only.
+        Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib_cs.Raylib.SetWindowIcon(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return true;
+    }
+
     /// <summary>Drawable size in pixels now (it changes when the player resizes the window).</summary>
     public int Width => Raylib_cs.Raylib.GetScreenWidth();
 
