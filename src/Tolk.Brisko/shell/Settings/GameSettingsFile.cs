@@ -145,6 +145,7 @@ public sealed class GameSettingsFile
         json.WriteBoolean("toggleItems", s.ToggleItems);
         json.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
         json.WriteBoolean("cameraShake", s.CameraShake);
+        json.WriteBoolean("ghost", s.Ghost);
         json.WriteEndObject();
     }
 
@@ -189,6 +190,7 @@ public sealed class GameSettingsFile
                     "effectsVolume" => ReadFloat(p, v => into.EffectsVolume = v),
                     "pauseOnFocusLoss" => ReadBool(p, v => into.PauseOnFocusLoss = v),
                     "cameraShake" => ReadBool(p, v => into.CameraShake = v),
+                    "ghost" => ReadBool(p, v => into.Ghost = v),
                     "toggleItems" => ReadBool(p, v => into.ToggleItems = v),
                     "actionBindings" => ReadActions(p, into.Input),
                     "itemSlotKeys" => ReadNames(p, keys, GameSettings.IsReservedKey),
