@@ -14,6 +14,9 @@ namespace Tolk.Brisko.Desktop;
 /// <summary>The game in a native window: real time, the Raylib backend, screenshots on request.</summary>
 public static class WindowRun
 {
+    /// <summary>The window's icon, copied beside the executable by the build.</summary>
+    public const string IconFileName = "brisko.png";
+
     public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var player = GameSettings.Current;
@@ -25,6 +28,7 @@ public static class WindowRun
             VSync = player.VSync,
             TargetFps = player.FrameRateCap,
         });
+        if (!window.SetIcon(Path.Combine(AppContext.BaseDirectory, IconFileName))) log.Info("window", $"no {IconFileName} beside the game; the window keeps the system's icon");
         using var backend = new RaylibRenderBackend();
         using var audio = new RaylibAudioBackend();
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
@@ -36,7 +40,9 @@ public static class WindowRun
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
         game = BriskoGame.Install(runtime, settings, assisted);
-        DesktopShell.Install(new DesktopShellOptions
+        var failure = game.StartFailure;
+        if (failure is not null) HeadlessRun.StartFailed(failure, log);
+        else DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,
             Window = new RaylibDesktopWindow(window),
@@ -72,7 +78,7 @@ public static class WindowRun
         }
         FrameTimeCounter.WorkMilliseconds = null;
         runtime.Dispose();
-        return 0;
+        return failure is null ? 0 : 1;
     }
 
     /// <summary>Calls back at the end of late update, just before drawing.</summary>
