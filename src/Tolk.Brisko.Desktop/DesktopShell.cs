@@ -7,6 +7,7 @@ using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.Rendering;
+using Tolk.Sdk.Analytics;
 using EngineInput = Tolk.Engine.Input.Input;
 
 namespace Tolk.Brisko.Desktop;
@@ -79,6 +80,7 @@ public sealed class DesktopShell : Component
         _openPending = options.OpenAtStart;
         Pause = PauseMenu.Install();
         Pause.FollowFocus = !options.Autoplay;
+        Pause.LevelRunning = LevelRunning;
         Pause.OpenChanged += open => Log.Info("pause", open ? "menu opened" : "menu closed");
         Notices = NoticeBoard.Install();
         Controls = ControlsHint.Install();
@@ -125,6 +127,7 @@ public sealed class DesktopShell : Component
         if (_adView is null) WatchAds();
         if (EngineInput.GetKeyDown(Key.F3)) FrameTime.Toggle();
         if (EngineInput.GetKeyDown(Key.F12)) TakeScreenshot();
+        if (FullscreenKeyPressed()) GameSettings.Current.Fullscreen = !GameSettings.Current.Fullscreen;
         WatchSettings();
         WatchWindowSize();
         // Cameras come and go with scenes: look for new ones now and then, not every frame.
@@ -139,6 +142,20 @@ public sealed class DesktopShell : Component
             if (_openPending == PausePage.Settings) Pause.ShowSettings();
             _openPending = PausePage.Closed;
         }
+    }
+
+    /// <summary>F11, or Enter with Alt held.</summary>
+    public static bool FullscreenKeyPressed() =>
+        EngineInput.GetKeyDown(Key.F11)
+        || (EngineInput.GetKeyDown(Key.Enter) && (EngineInput.GetKey(Key.LeftAlt) || EngineInput.GetKey(Key.RightAlt)));
+
+    // A race under way: the level has started (its start panel is gone) and the player has not finished.
+    private static bool LevelRunning()
+    {
+        if (ServiceLocator.Resolve<Gameplay.CharactersStorage>()?.GetPlayer() is not { IsDestroyed: false } player) return false;
+        if (player.GetComponent<Gameplay.LevelFinishMarkPassTracker>() is not { HasPassed: false }) return false;
+        var active = player.GameObject.Scene;
+        return FindActive(active, "LevelStartPanel") is null;
     }
 
     /// <summary>Saves the next frame as a PNG in the data folder's screenshots folder; returns its path.</summary>
@@ -162,7 +179,7 @@ public sealed class DesktopShell : Component
     // The preference store appears with the global services, on the first gameplay scene.
     private void WatchPrefs()
     {
-        var store = GlobalServicesBootstrap.Store;
+        var store = GlobalServicesBootstrap.Current?.Store;
         if (store is null || ServiceLocator.Resolve<IPrefsService>(includeActiveScene: false) is null) return;
         if (!_prefsChecked)
         {
@@ -170,6 +187,7 @@ public sealed class DesktopShell : Component
             if (!string.Equals(store.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
             _prefsChecked = true;
             ReportPrefsProblem(store);
+            WatchAnalytics();
         }
         var saveProblem = store.SaveProblem;
         if (!ReferenceEquals(saveProblem, _lastPrefsSaveProblem))
@@ -177,6 +195,19 @@ public sealed class DesktopShell : Component
             _lastPrefsSaveProblem = saveProblem;
             if (saveProblem is not null) ReportStorageFailure("prefs", saveProblem, store.SaveProblemDetail ?? saveProblem);
         }
+    }
+
+    // Analytics are the game's business, not the player's: their failures go to the log, once per cause.
+    private void WatchAnalytics()
+    {
+        if (!AnalyticsClient.IsActivated) return;
+        var client = AnalyticsClient.Shared;
+        if (!string.Equals(client.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
+        client.SendFailed += problem =>
+        {
+            if (_storageFailures.Add("analytics: " + (client.LastErrorReason ?? problem)))
+                Log.Warn("analytics", problem + " (events are kept and sent again with the next ones)");
+        };
     }
 
     // A write that keeps failing fails on every coin: the player hears of each cause once, and so does the log.

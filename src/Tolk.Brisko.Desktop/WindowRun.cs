@@ -8,14 +8,16 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Desktop;
 
 /// <summary>The game in a native window: real time, the Raylib backend, screenshots on request.</summary>
 public static class WindowRun
 {
-    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log)
+    /// <summary>The window's icon, copied beside the executable by the build.</summary>
+    public const string IconFileName = "brisko.png";
+
+    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var player = GameSettings.Current;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
@@ -26,19 +28,21 @@ public static class WindowRun
             VSync = player.VSync,
             TargetFps = player.FrameRateCap,
         });
+        if (!window.SetIcon(Path.Combine(AppContext.BaseDirectory, IconFileName))) log.Info("window", $"no {IconFileName} beside the game; the window keeps the system's icon");
         using var backend = new RaylibRenderBackend();
         using var audio = new RaylibAudioBackend();
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
-        GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
         var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
-        BriskoGame.Install(runtime, settings, assisted);
-        DesktopShell.Install(new DesktopShellOptions
+        game = BriskoGame.Install(runtime, settings, assisted);
+        var failure = game.StartFailure;
+        if (failure is not null) HeadlessRun.StartFailed(failure, log);
+        else DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,
             Window = new RaylibDesktopWindow(window),
@@ -74,7 +78,7 @@ public static class WindowRun
         }
         FrameTimeCounter.WorkMilliseconds = null;
         runtime.Dispose();
-        return 0;
+        return failure is null ? 0 : 1;
     }
 
     /// <summary>Calls back at the end of late update, just before drawing.</summary>

@@ -10,15 +10,15 @@ namespace Tolk.Brisko.Authoring;
 /// item that item's slot key is held; on plain ground nothing, except when a section with an item
 /// begins within <see cref="LookAhead"/> metres, so the item is in hand as the runner arrives.
 /// </summary>
-public static class CoursePilot
+public sealed class CoursePilot
 {
     /// <summary>Metres before a section's start the pilot takes its item up: the switch takes a tenth of a second.</summary>
     public const float LookAhead = 2.5f;
 
-    private static Key _held = Key.None;
+    private Key _held = Key.None;
 
     /// <summary>The pilot's chooser, asked once a frame: the slot key of the item for the player's spot on the course, or none.</summary>
-    public static Key ChooseKey()
+    public Key ChooseKey()
     {
         var player = ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer();
         var layout = ServiceLocator.Resolve<CourseLayout>();

@@ -19,39 +19,34 @@ public sealed class RaceReport : Component
     private readonly Dictionary<CharacterLocomotion, float> _finishTimes = new(16);
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
     private float _startTime = -1f;
-
-    public static int CompletedLevels { get; private set; }
-
-    /// <summary>Where the lines go; null writes nothing.</summary>
-    public static TextWriter? Output { get; set; }
-
-    public static void ResetForNewRuntime() => CompletedLevels = 0;
+    private BriskoGame _game = null!;
 
     protected override void Start()
     {
+        _game = ServiceLocator.Get<BriskoGame>();
         var broker = ServiceLocator.Get<IMessageBroker>(Scene);
-        broker.Receive<LevelInstantiatedMessage>().Subscribe(static _ => OnLevelInstantiated()).AddTo(this);
+        broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self.OnLevelInstantiated()).AddTo(this);
         broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self._startTime = Time.TimeSinceStart).AddTo(this);
         broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(this, static (m, self) => self._finishTimes[m.Locomotion] = Time.TimeSinceStart - self._startTime).AddTo(this);
-        broker.Receive<LevelCompletedMessage>().Subscribe(static _ => CompletedLevels++).AddTo(this);
+        broker.Receive<LevelCompletedMessage>().Subscribe(this, static (_, self) => self._game.CompletedLevels++).AddTo(this);
         // Written when the player leaves the result: by then the bots have had their time to finish.
         broker.Receive<ResultCompleteRequested>().Take(1).Subscribe(this, static (_, self) => self.Write()).AddTo(this);
     }
 
-    private static void OnLevelInstantiated()
+    private void OnLevelInstantiated()
     {
-        var toPlay = BriskoGame.Settings.LevelsToPlay;
-        if (BriskoGame.Settings.Autoplay && toPlay is { } n && CompletedLevels >= n) Runtime.Current!.Quit();
+        var settings = _game.Settings;
+        if (settings.Autoplay && settings.LevelsToPlay is { } n && _game.CompletedLevels >= n) GameObject.Runtime.Quit();
     }
 
     private void Write()
     {
-        if (Output is null) return;
+        if (_game.Settings.RaceOutput is not { } output) return;
         var characters = ServiceLocator.Get<CharactersStorage>(Scene);
         var places = ServiceLocator.Get<ILevelPlaces>(Scene);
         var income = ServiceLocator.Get<ILevelIncome>(Scene);
         var progress = ServiceLocator.Get<GameProgressService>();
-        var levelsCount = BriskoGame.Content.LevelsData.Count;
+        var levelsCount = _game.Content.LevelsData.Count;
         var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
@@ -80,8 +75,8 @@ public sealed class RaceReport : Component
             json.WriteEndArray();
             json.WriteEndObject();
         }
-        Output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
-        Output.Flush();
+        output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        output.Flush();
     }
 }
 

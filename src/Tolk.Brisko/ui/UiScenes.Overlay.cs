@@ -39,7 +39,7 @@ public static partial class UiScenes
         var pictureRect = UiFactory.Centered("Picture", card.Transform, new Vector2(560, 40), new Vector2(320, 320));
         var picture = pictureRect.GameObject.AddComponent<FeatureImage>();
         var name = UiFactory.Label("Name", card.Transform, new Vector2(0, -305), new Vector2(1200, 80), "", 64f, UiPalette.White);
-        var button = UiFactory.PillButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -425), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
+        var button = UiFactory.ConfirmButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -425), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 4);
 
         var panel = card.GameObject.AddComponent<FeatureUnlockPanel>();
         panel.FeatureImage = picture;

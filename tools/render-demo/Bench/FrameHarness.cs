@@ -253,6 +253,8 @@ internal sealed class TimedBackend(RaylibRenderBackend inner) : IRenderBackend
 
     public bool IsFocused => inner.IsFocused;
 
+    public bool IsShown => inner.IsShown;
+
     public ITextMeasurer Text => inner.Text;
 
     public RenderStats LastStats => inner.LastStats;
