@@ -32,12 +32,14 @@ public static class Program
             return 2;
         }
 
+        // The player's settings come first: the window opens at their size, and they say whether ads show.
+        var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
         var settings = new BriskoSettings
         {
             DataFolder = dataFolder,
             Autoplay = options.Autoplay,
             LevelsToPlay = options.Levels,
-            AdsEnabled = options.AdsEnabled,
+            AdsEnabled = options.AdsEnabledWith(GameSettings.Current),
             AdsFillRate = options.AdsFillRate,
             AdsLatency = options.AdsLatency,
             AdsFailRate = options.AdsFailRate,
@@ -48,8 +50,6 @@ public static class Program
         if (options.Validate) return ContentValidation.Run(Console.Out);
         using var log = new GameLog(dataFolder, Console.Error);
         log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
-        // The player's settings come first: the window opens at their size.
-        var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
         BriskoGame game;
         var code = options.Headless
             ? HeadlessRun.Run(options, settings, settingsFile, log, out game)
