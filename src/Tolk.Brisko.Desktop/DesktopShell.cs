@@ -7,6 +7,7 @@ using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.Rendering;
+using Tolk.Sdk.Analytics;
 using EngineInput = Tolk.Engine.Input.Input;
 
 namespace Tolk.Brisko.Desktop;
@@ -188,6 +189,7 @@ public sealed class DesktopShell : Component
             if (!string.Equals(store.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
             _prefsChecked = true;
             ReportPrefsProblem(store);
+            WatchAnalytics();
         }
         var saveProblem = store.SaveProblem;
         if (!ReferenceEquals(saveProblem, _lastPrefsSaveProblem))
@@ -195,6 +197,19 @@ public sealed class DesktopShell : Component
             _lastPrefsSaveProblem = saveProblem;
             if (saveProblem is not null) ReportStorageFailure("prefs", saveProblem, store.SaveProblemDetail ?? saveProblem);
         }
+    }
+
+    // Analytics are the game's business, not the player's: their failures go to the log, once per cause.
+    private void WatchAnalytics()
+    {
+        if (!AnalyticsClient.IsActivated) return;
+        var client = AnalyticsClient.Shared;
+        if (!string.Equals(client.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
+        client.SendFailed += problem =>
+        {
+            if (_storageFailures.Add("analytics: " + (client.LastErrorReason ?? problem)))
+                Log.Warn("analytics", problem + " (events are kept and sent again with the next ones)");
+        };
     }
 
     // A write that keeps failing fails on every coin: the player hears of each cause once, and so does the log.

@@ -23,6 +23,8 @@ public sealed class GameOptions
     public float AdsLatency { get; private set; } = 1.5f;
     public float AdsFailRate { get; private set; }
     public bool AdsStuck { get; private set; }
+    /// <summary>--trial was given: measure <see cref="TrialSection"/>, or list the sections when it is null.</summary>
+    public bool Trial { get; private set; }
     public string? TrialSection { get; private set; }
     public string? TrialItem { get; private set; }
     public bool Validate { get; private set; }
@@ -82,12 +84,12 @@ public sealed class GameOptions
             {
                 switch (name)
                 {
-                    case "--data-dir": o.DataDir = Value(); break;
+                    case "--data-dir": o.DataDir = PathValue(name, Value()); break;
                     case "--headless": o.Headless = true; break;
                     case "--autoplay": o.Autoplay = true; break;
                     case "--levels": o.Levels = Int(name, Value(), 1, int.MaxValue); break;
                     case "--seed": o.Seed = Int(name, Value(), int.MinValue, int.MaxValue); break;
-                    case "--screenshot": o.ScreenshotFile = Value(); break;
+                    case "--screenshot": o.ScreenshotFile = PathValue(name, Value()); break;
                     case "--at": o.ScreenshotAt = Float(name, Value(), 0, 86400); break;
                     case "--exit-after": o.ExitAfter = Float(name, Value(), 0, 86400 * 7); break;
                     case "--ads":
@@ -103,7 +105,11 @@ public sealed class GameOptions
                     case "--ads-latency": o.AdsLatency = Float(name, Value(), 0, 600); break;
                     case "--ads-fail-rate": o.AdsFailRate = Float(name, Value(), 0, 1); break;
                     case "--ads-stuck": o.AdsStuck = true; break;
-                    case "--trial": o.TrialSection = Value(); break;
+                    case "--trial":
+                        // Alone, it lists what can be tried.
+                        o.Trial = true;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.TrialSection = args[++i];
+                        break;
                     case "--item": o.TrialItem = Value(); break;
                     case "--validate": o.Validate = true; break;
                     case "--menu":
@@ -121,9 +127,17 @@ public sealed class GameOptions
             }
         }
         if (o.Levels is not null && !o.Autoplay) { error = "option --levels needs --autoplay"; return null; }
-        if (o.TrialItem is not null && o.TrialSection is null) { error = "option --item needs --trial"; return null; }
+        if (o.TrialItem is not null && o.TrialSection is null) { error = o.Trial ? "option --item needs a section after --trial" : "option --item needs --trial"; return null; }
         if (o.ScreenshotFile is not null && o.Headless) { error = "option --screenshot needs a window (drop --headless)"; return null; }
         return o;
+    }
+
+    // An empty path would quietly mean the current or the default folder.
+    private static string PathValue(string name, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new OptionException($"option {name} needs a path, not an empty one");
+        if (text.Contains('\0', StringComparison.Ordinal)) throw new OptionException($"option {name} takes a path without NUL characters");
+        return text;
     }
 
     private static int Int(string name, string text, int min, int max)

@@ -40,7 +40,9 @@ public static class WindowRun
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
         game = BriskoGame.Install(runtime, settings, assisted);
-        DesktopShell.Install(new DesktopShellOptions
+        var failure = game.StartFailure;
+        if (failure is not null) HeadlessRun.StartFailed(failure, log);
+        else DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,
             Window = new RaylibDesktopWindow(window),
@@ -77,7 +79,7 @@ public static class WindowRun
         }
         FrameTimeCounter.WorkMilliseconds = null;
         runtime.Dispose();
-        return 0;
+        return failure is null ? 0 : 1;
     }
 
     /// <summary>Calls back at the end of late update, just before drawing.</summary>

@@ -74,11 +74,17 @@ public sealed class BriskoGame
         runtime.GlobalServices.Register(game);
         runtime.GlobalServices.Register(content.Tuning);
         content.RegisterWith(runtime.Assets, level => LevelTemplateFactory.Create(level, game.BuildRunner, BotsAndBoss.PlaceBoss));
-        var features = FeaturesUnlockData.FromJson(content.FeaturesPlan, content.Problems) ?? FeaturesUnlockData.CreateDefault();
-        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, features));
+        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, content.Features));
 
         foreach (var problem in content.Problems) Console.Error.WriteLine($"content: {problem}");
         var scenes = runtime.Scenes;
+        if (game.StartFailure is { } failure)
+        {
+            // Nothing to race: the one scene says why, and nothing is set up to fail behind it.
+            scenes.RegisterBuilder(ContentErrorScreen.SceneName, scene => ContentErrorScreen.Build(scene, failure));
+            scenes.LoadSceneImmediate(ContentErrorScreen.SceneName);
+            return game;
+        }
         scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, content, AddControls));
         UiScenes.RegisterSceneBuilders(scenes);
@@ -91,6 +97,12 @@ public sealed class BriskoGame
         if (settings.Autoplay) game.Pilot = AutoPilot.Install(runtime, input, game._coursePilot.ChooseKey);
         return game;
     }
+
+    /// <summary>
+    /// The lines that say why the content leaves nothing to play and how to mend it, or null when
+    /// there are levels. The host shows them and exits with 1.
+    /// </summary>
+    public IReadOnlyList<string>? StartFailure => Content.NothingToPlay?.Lines(Settings.ContentFolder);
 
     /// <summary>The game of the current runtime.</summary>
     public static BriskoGame Current => ServiceLocator.Get<BriskoGame>();

@@ -34,14 +34,35 @@ public sealed class GameOptionsTests
     [InlineData("option --screenshot needs a window (drop --headless)", "--headless", "--screenshot", "a.png")]
     [InlineData("option --data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("option --menu takes pause or settings, not 'main'", "--menu", "main")]
+    [InlineData("option --data-dir needs a path, not an empty one", "--data-dir", "")]
+    [InlineData("option --data-dir needs a path, not an empty one", "--data-dir", "  ")]
+    [InlineData("option --screenshot needs a path, not an empty one", "--screenshot", "")]
+    [InlineData("option --seed takes a whole number, not 'abc'", "--trial", "water", "--seed", "abc")]
+    [InlineData("option --item needs a section after --trial", "--trial", "--item", "hook")]
+    [InlineData("unknown option '--nope'", "--validate", "--nope")]
     public void RejectsMistakesWithAMessageThatNamesThem(string expected, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
         Assert.Equal(expected, error);
     }
 
+    // Every mode checks its options before it does anything.
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--trial", "water", "--seed", "abc")]
+    [InlineData("--trial", "--bogus")]
+    [InlineData("--validate", "--seed", "abc")]
+    [InlineData("--headless", "--data-dir", "")]
+    public void WrongOptionExitsWithCodeTwo(params string[] args) => Assert.Equal(2, Program.Main(args));
+
     [Fact]
-    public void WrongOptionExitsWithCodeTwo() => Assert.Equal(2, Program.Main(new[] { "--bogus" }));
+    public void TheTrialOptionAloneAsksForTheList()
+    {
+        var o = GameOptions.Parse(new[] { "--trial" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Trial);
+        Assert.Null(o.TrialSection);
+    }
 
     [Fact]
     public void UsageListsEveryOption()
