@@ -85,7 +85,9 @@ public sealed class GameplayFlow : IDisposable
         var currency = ServiceLocator.Get<CurrencyService>();
         _progress = progress;
         _currency = currency;
-        var confirmed = broker.Receive<ResultCompleteRequested>().Take(1).Publish();
+        // Taken per branch, after the publish: see the finish above.
+        var confirmations = broker.Receive<ResultCompleteRequested>().Publish();
+        var confirmed = confirmations.Take(1);
         confirmed
             .Subscribe(this, (_, self) =>
             {
@@ -106,7 +108,7 @@ public sealed class GameplayFlow : IDisposable
                 ExitToMainScene(BriskoScenes.Gameplay, shown.Panel, shown.SceneName);
             })
             .AddTo(_disposable);
-        confirmed.Connect().AddTo(_disposable);
+        confirmations.Connect().AddTo(_disposable);
     }
 
     public void Dispose()
