@@ -33,6 +33,8 @@ public static class Program
             return 2;
         }
 
+        if (options.ReplayFile is not null) return ReplayRun.Run(options, dataFolder);
+
         if (options.Validate) return ContentValidation.Run(Console.Out);
         // Taken before the log: the log of a game already running on this folder is not ours to replace.
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
@@ -48,6 +50,7 @@ public static class Program
         var settings = new BriskoSettings
         {
             DataFolder = dataFolder,
+            RecordFolder = options.RecordFolder,
             Autoplay = options.Autoplay,
             LevelsToPlay = options.Levels,
             AdsEnabled = options.AdsEnabledWith(GameSettings.Current),
