@@ -43,6 +43,7 @@ public sealed class GameSettings
     private bool _cameraShake = true;
     private bool _ghost = true;
     private bool _toggleItems;
+    private bool _showAds;
 
     public GameSettings()
     {
@@ -141,6 +142,16 @@ public sealed class GameSettings
         set => Set(ref _toggleItems, value);
     }
 
+    /// <summary>
+    /// Whether the ad stand-in shows between levels in a window; off by default (the level end then
+    /// goes the way it goes when no ad is available). <c>--ads</c> overrides it for one run.
+    /// </summary>
+    public bool ShowAds
+    {
+        get => _showAds;
+        set => Set(ref _showAds, value);
+    }
+
     /// <summary>Every action's keys and pad button; changes to it are changes of these settings.</summary>
     public InputMap Input => _input;
 
@@ -198,6 +209,7 @@ public sealed class GameSettings
         _cameraShake = other._cameraShake;
         _ghost = other._ghost;
         _toggleItems = other._toggleItems;
+        _showAds = other._showAds;
         _input.Changed -= OnInputChanged;
         _input.CopyFrom(other._input);
         _input.Changed += OnInputChanged;
@@ -220,7 +232,7 @@ public sealed class GameSettings
         && _masterVolume == other._masterVolume && _effectsVolume == other._effectsVolume
         && _pauseOnFocusLoss == other._pauseOnFocusLoss && _cameraShake == other._cameraShake
         && _ghost == other._ghost
-        && _toggleItems == other._toggleItems && _input.SameValues(other._input);
+        && _toggleItems == other._toggleItems && _showAds == other._showAds && _input.SameValues(other._input);
 
     /// <summary>Volumes are kept to whole percent so the file and the screen agree.</summary>
     public static float ClampVolume(float value) =>

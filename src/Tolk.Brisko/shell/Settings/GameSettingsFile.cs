@@ -143,6 +143,7 @@ public sealed class GameSettingsFile
         }
         json.WriteEndObject();
         json.WriteBoolean("toggleItems", s.ToggleItems);
+        json.WriteBoolean("showAds", s.ShowAds);
         json.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
         json.WriteBoolean("cameraShake", s.CameraShake);
         json.WriteBoolean("ghost", s.Ghost);
@@ -192,6 +193,7 @@ public sealed class GameSettingsFile
                     "cameraShake" => ReadBool(p, v => into.CameraShake = v),
                     "ghost" => ReadBool(p, v => into.Ghost = v),
                     "toggleItems" => ReadBool(p, v => into.ToggleItems = v),
+                    "showAds" => ReadBool(p, v => into.ShowAds = v),
                     "actionBindings" => ReadActions(p, into.Input),
                     "itemSlotKeys" => ReadNames(p, keys, GameSettings.IsReservedKey),
                     "itemSlotButtons" => ReadNames(p, buttons, GameSettings.IsReservedButton),
