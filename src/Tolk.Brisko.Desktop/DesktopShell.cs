@@ -7,6 +7,7 @@ using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.Rendering;
+using Tolk.Sdk.Analytics;
 using EngineInput = Tolk.Engine.Input.Input;
 
 namespace Tolk.Brisko.Desktop;
@@ -20,6 +21,8 @@ public sealed class DesktopShellOptions
     public required GameLog Log { get; init; }
     /// <summary>An autoplay run plays on by itself: losing focus does not pause it.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The ad stand-in follows the player's "Ads between levels" setting as it changes (a window run without <c>--ads</c>).</summary>
+    public bool AdsFollowSettings { get; init; }
     /// <summary>Opens the pause menu on this page once the game can pause (screenshots of the menus).</summary>
     public PausePage OpenAtStart { get; init; }
 }
@@ -79,6 +82,7 @@ public sealed class DesktopShell : Component
         _openPending = options.OpenAtStart;
         Pause = PauseMenu.Install();
         Pause.FollowFocus = !options.Autoplay;
+        Pause.LevelRunning = LevelRunning;
         Pause.OpenChanged += open => Log.Info("pause", open ? "menu opened" : "menu closed");
         Notices = NoticeBoard.Install();
         Controls = ControlsHint.Install();
@@ -125,6 +129,7 @@ public sealed class DesktopShell : Component
         if (_adView is null) WatchAds();
         if (EngineInput.GetKeyDown(Key.F3)) FrameTime.Toggle();
         if (EngineInput.GetKeyDown(Key.F12)) TakeScreenshot();
+        if (FullscreenKeyPressed()) GameSettings.Current.Fullscreen = !GameSettings.Current.Fullscreen;
         WatchSettings();
         WatchWindowSize();
         // Cameras come and go with scenes: look for new ones now and then, not every frame.
@@ -139,6 +144,20 @@ public sealed class DesktopShell : Component
             if (_openPending == PausePage.Settings) Pause.ShowSettings();
             _openPending = PausePage.Closed;
         }
+    }
+
+    /// <summary>F11, or Enter with Alt held.</summary>
+    public static bool FullscreenKeyPressed() =>
+        EngineInput.GetKeyDown(Key.F11)
+        || (EngineInput.GetKeyDown(Key.Enter) && (EngineInput.GetKey(Key.LeftAlt) || EngineInput.GetKey(Key.RightAlt)));
+
+    // A race under way: the level has started (its start panel is gone) and the player has not finished.
+    private static bool LevelRunning()
+    {
+        if (ServiceLocator.Resolve<Gameplay.CharactersStorage>()?.GetPlayer() is not { IsDestroyed: false } player) return false;
+        if (player.GetComponent<Gameplay.LevelFinishMarkPassTracker>() is not { HasPassed: false }) return false;
+        var active = player.GameObject.Scene;
+        return FindActive(active, "LevelStartPanel") is null;
     }
 
     /// <summary>Saves the next frame as a PNG in the data folder's screenshots folder; returns its path.</summary>
@@ -170,6 +189,7 @@ public sealed class DesktopShell : Component
             if (!string.Equals(store.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
             _prefsChecked = true;
             ReportPrefsProblem(store);
+            WatchAnalytics();
         }
         var saveProblem = store.SaveProblem;
         if (!ReferenceEquals(saveProblem, _lastPrefsSaveProblem))
@@ -177,6 +197,19 @@ public sealed class DesktopShell : Component
             _lastPrefsSaveProblem = saveProblem;
             if (saveProblem is not null) ReportStorageFailure("prefs", saveProblem, store.SaveProblemDetail ?? saveProblem);
         }
+    }
+
+    // Analytics are the game's business, not the player's: their failures go to the log, once per cause.
+    private void WatchAnalytics()
+    {
+        if (!AnalyticsClient.IsActivated) return;
+        var client = AnalyticsClient.Shared;
+        if (!string.Equals(client.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
+        client.SendFailed += problem =>
+        {
+            if (_storageFailures.Add("analytics: " + (client.LastErrorReason ?? problem)))
+                Log.Warn("analytics", problem + " (events are kept and sent again with the next ones)");
+        };
     }
 
     // A write that keeps failing fails on every coin: the player hears of each cause once, and so does the log.
@@ -201,6 +234,7 @@ public sealed class DesktopShell : Component
     private void LogAds(AdInterstitialView view)
     {
         _adView = view;
+        ApplyAdsSetting();
         var mediation = view.Mediation;
         mediation.InterstitialDisplayed += (_, ad) =>
         {
@@ -294,9 +328,21 @@ public sealed class DesktopShell : Component
         if (s.VSync != _applied.VSync) w.SetVSync(s.VSync);
         if (s.FrameRateCap != _applied.FrameRateCap) w.SetFrameRateCap(s.FrameRateCap);
         if (s.MasterVolume != _applied.MasterVolume) w.SetMasterVolume(s.MasterVolume);
+        if (s.ShowAds != _applied.ShowAds) ApplyAdsSetting();
         GameAudio.MasterVolume = s.MasterVolume;
         GameAudio.EffectsVolume = s.EffectsVolume;
         _applied.CopyFrom(s);
+    }
+
+    // Turned off, the stand-in fills no load and reports none ready: the level end goes on the no-ad way.
+    private void ApplyAdsSetting()
+    {
+        if (!_options.AdsFollowSettings || _adView is null) return;
+        var mediation = _adView.Mediation;
+        var on = GameSettings.Current.ShowAds;
+        if (mediation.Settings.Enabled == on) return;
+        mediation.Settings = mediation.Settings with { Enabled = on };
+        Log.Info("ads", on ? "ads turned on in the settings" : "ads turned off in the settings");
     }
 
     private void ApplyAll(GameSettings s)

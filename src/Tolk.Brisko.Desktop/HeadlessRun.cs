@@ -24,6 +24,7 @@ public static class HeadlessRun
         host.Renderer.IsShown = false;
         host.Runtime.ComponentError += e => log.Warn("error", e.ToString());
         game = BriskoGame.Install(host.Runtime, settings, host.Assistant);
+        if (game.StartFailure is { } failure) return StartFailed(failure, log);
         DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,
@@ -35,7 +36,7 @@ public static class HeadlessRun
         });
         var monitor = soak ? new SoakMonitor(host.Runtime, Console.Error) : null;
         // A headless run always ends: by its level count, its time limit, or a generous cap per level.
-        var limit = options.ExitAfter ?? (options.Levels is { } levels ? levels * 600f : 10f);
+        var limit = options.ExitAfter ?? (options.Levels is { } levels ? levels * 600f : settings.Replay is not null ? 600f : 10f);
         var seconds = 0.0;
         while (!host.Runtime.QuitRequested && seconds < limit)
         {
@@ -62,5 +63,12 @@ public static class HeadlessRun
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>Tells why the game cannot start, on the console and in the log: the exit code is 1.</summary>
+    public static int StartFailed(IReadOnlyList<string> failure, GameLog log)
+    {
+        foreach (var line in failure) log.Warn("content", line);
+        return 1;
     }
 }

@@ -46,7 +46,7 @@ public sealed class GameplaySceneBootstrap : Component
         levels.AddTo(this);
         ServiceLocator.Register(_currencyRewards, scene);
         ServiceLocator.Register(_flowData, scene);
-        var players = new PlayerService(_nicknamesCsvAsset);
+        var players = CreatePlayers(_nicknamesCsvAsset);
         ServiceLocator.Register(players, scene);
         ServiceLocator.Register<IPlayerFactory>(players, scene);
 
@@ -57,4 +57,17 @@ public sealed class GameplaySceneBootstrap : Component
     }
 
     protected override void Start() => _analytics!.Run();
+
+    // A list that cannot name anyone must not stop the scene half-built: the built-in names stand in.
+    private static PlayerService CreatePlayers(string nicknamesCsv)
+    {
+        try
+        {
+            return new PlayerService(nicknamesCsv);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            return new PlayerService(PlayerService.BuiltInNicknamesCsv);
+        }
+    }
 }

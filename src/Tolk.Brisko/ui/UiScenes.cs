@@ -22,8 +22,9 @@ public static partial class UiScenes
     public const string TutorialPistolAxeWingSuitInterfaceGuid = "8c4f2a61d03e4b7a9e15c2d7f6a0b302";
     public const string TutorialHookInterfaceGuid = "8c4f2a61d03e4b7a9e15c2d7f6a0b303";
 
-    public const string StartPrompt = "Tap to start";
-    public const string StartHint = "Hold an item button with the mouse, or hold keys 1–7, to use it";
+    /// <summary>The start panel's call, naming the bound key ("Click or press Space to start").</summary>
+    public static string StartPrompt(string key) => $"Click or press {key} to start";
+    public const string StartHint = "Hold an item's key (on its button) or click and hold the button to use it";
 
     /// <summary>The GUID of the template of <paramref name="kind"/>; there is none for <see cref="GameplayUiKind.None"/>.</summary>
     public static string InterfaceGuid(GameplayUiKind kind) => kind switch
@@ -96,12 +97,14 @@ public static partial class UiScenes
         var rt = UiFactory.Stretch("LevelStartPanel", parent);
         // Clear but hit: a tap anywhere starts the level.
         UiFactory.Fill(rt, UiColor.Clear, raycastTarget: true);
+        ConfirmPress.On(rt.GameObject, priority: 1);
         var group = rt.GameObject.AddComponent<CanvasGroup>();
 
         // Low, under the runners' feet, so the runners and their name tags stand clear above it.
         var prompt = UiFactory.At("Prompt", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(1180, 220));
         UiFactory.Fill(prompt, UiPalette.NightGlass, 64f);
-        UiFactory.Label("Title", prompt.Transform, new Vector2(0, 42), new Vector2(1100, 110), StartPrompt, 92f, UiPalette.White);
+        var title = UiFactory.Label("Title", prompt.Transform, new Vector2(0, 42), new Vector2(1100, 110), null, 80f, UiPalette.White);
+        BindingLabel.For(title, GameAction.Confirm, StartPrompt);
         UiFactory.Label("Hint", prompt.Transform, new Vector2(0, -62), new Vector2(1100, 50), StartHint, 36f, UiPalette.Mist);
 
         var motion = rt.GameObject.AddComponent<PanelMotion>();

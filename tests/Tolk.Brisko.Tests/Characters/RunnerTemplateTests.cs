@@ -129,12 +129,26 @@ public sealed class RunnerTemplateTests : IDisposable
     public void Tuning_reports_bad_values_by_key_and_keeps_their_defaults()
     {
         var problems = new List<Authoring.ContentProblem>();
-        var tuning = RunnerTuning.Parse("""{ "runSpeed": 9, "negativeMultiplier": "slow", "barrierItem": "spoon", "regularItems": ["cutter", 3] }""", problems);
+        var tuning = RunnerTuning.Parse("""{ "runSpeed": 9, "negativeMultiplier": 99, "barrierItem": "spoon", "regularItems": ["cutter", "spoon"] }""", problems);
 
         Assert.Equal(9f, tuning.RunSpeed);
         Assert.Equal(RunnerTuning.Default.NegativeMultiplier, tuning.NegativeMultiplier);
         Assert.Equal("axe", tuning.BarrierItem);
         Assert.Equal(new[] { BriskoItemTypes.GrassCutter }, tuning.RegularItemTypes);
         Assert.Equal(new[] { "barrierItem", "negativeMultiplier", "regularItems[1]" }, problems.Select(p => p.Field).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{ "runSpeed": 9, "negativeMultiplier": "slow" }""", "negativeMultiplier: must be a number")]
+    [InlineData("""{ "runSpeed": 9, "regularItems": ["cutter", 3] }""", "regularItems[1]: must be a string")]
+    [InlineData("""{ "runSpeed": 9, "jumpHeight": 2 }""", "jumpHeight: is not a field")]
+    [InlineData("""[9]""", "(file): must be an object")]
+    public void Tuning_of_the_wrong_shape_is_reported_where_it_goes_wrong_and_gives_the_defaults(string json, string expected)
+    {
+        var problems = new List<Authoring.ContentProblem>();
+        var tuning = RunnerTuning.Parse(json, problems);
+
+        Assert.Same(RunnerTuning.Default, tuning);
+        Assert.StartsWith($"data/runner.json: {expected}", Assert.Single(problems).ToString());
     }
 }

@@ -94,19 +94,13 @@ public sealed class CatalogueTests
         Assert.True(lengths.TakeLast(third).Average() > lengths.Take(third).Average() + 50f);
     }
 
-    /// <summary>The item a feature picture stands for.</summary>
-    private static string ItemOf(FeatureSprite sprite) => sprite.Name switch
-    {
-        "climbing_axe" => "axe",
-        "swimming_suit" => "swimsuit",
-        "grass_cutter" => "cutter",
-        var name => name,
-    };
+    /// <summary>The item a feature picture stands for: pictures go by their items' names.</summary>
+    private static string ItemOf(FeatureSprite sprite) => sprite.Name;
 
     [Fact]
     public void EveryItemIsTaughtOnTheFirstLevelOrUnlockedJustBeforeTheLevelThatBringsItIn()
     {
-        var plan = FeaturesUnlockData.FromJson(Shipped.FeaturesPlan, new List<ContentProblem>())!;
+        var plan = Shipped.Features;
         var levels = Levels;
         var known = new HashSet<string>(levels[0].Items);
         for (var i = 1; i < levels.Count; i++)
@@ -155,11 +149,12 @@ public sealed class CatalogueTests
             foreach (var s in level.Sections)
             {
                 var type = SectionCatalog.Find(s.Type)!;
-                if (type.SuitedItem is null || !seen.Add(s.Parameters.GetRawText())) continue;
+                var given = $"{{\"type\": \"{s.Type}\"{string.Concat(s.Parameters.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $", \"{p.Key}\": {p.Value}"))}}}";
+                if (type.SuitedItem is null || !seen.Add(given)) continue;
                 var suited = Trial.Measure(type, BriskoItemTypes.FindByName(type.SuitedItem), s.Parameters);
                 var bare = Trial.Measure(type, null, s.Parameters);
                 Assert.True(suited.Crossed && bare.Crossed, $"{level.FileName} {s.Where}: {suited.Problem ?? bare.Problem}");
-                Assert.True(suited.Seconds < bare.Seconds * 0.8f, $"{level.FileName} {s.Where} {s.Parameters.GetRawText()}: {suited.Seconds:0.00} s with the {type.SuitedItem}, {bare.Seconds:0.00} s without");
+                Assert.True(suited.Seconds < bare.Seconds * 0.8f, $"{level.FileName} {s.Where} {given}: {suited.Seconds:0.00} s with the {type.SuitedItem}, {bare.Seconds:0.00} s without");
             }
     }
 }
