@@ -132,7 +132,10 @@ public sealed class AdsInterstitialServiceTests : IDisposable
     }
 
     [Fact]
-    public void FiredRetryTimersDoNotAccumulateAndRetryingAllocatesNothing()
+    public void FiredRetryTimersDoNotAccumulate() => _ = RetryingLoads();
+
+    /// <summary>Bytes 19 failed loads and their retry timers allocate (checked by the allocation harness).</summary>
+    public long RetryingLoads()
     {
         // With ads off every load fails, so the retries go on for the whole run.
         _mediation.Settings = _mediation.Settings with { FillRate = 0 };
@@ -145,9 +148,10 @@ public sealed class AdsInterstitialServiceTests : IDisposable
             _clock.Advance(64f);
             Pump();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(21, _failedLoads);
         Assert.Equal(1, _clock.ActiveTimerCount);
+        return allocated;
     }
 
     [Fact]
