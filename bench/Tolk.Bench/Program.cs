@@ -11,8 +11,10 @@ public static class Program
                 return LoopFrameHarness.Run();
             case "race":
                 return RaceFrameHarness.Run(args);
+            case "levels":
+                return LevelsWindowHarness.Run(args);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; available: loop, race");
+                Console.Error.WriteLine($"unknown benchmark '{which}'; available: loop, race, levels");
                 return 2;
         }
     }

@@ -20,7 +20,8 @@ namespace Tolk.Bench;
 /// The game itself, headless, on the shipped content: start-up time, then the simulation's CPU time
 /// and allocations per frame during a race with the player and its bots, then how many simulated
 /// seconds an autoplayed level runs per wall-clock second. Prints figures; judges nothing.
-///   race [--frames MAX] [--level I] [--seed N] [--cap SECONDS]
+///   race [--frames MAX] [--level I] [--seed N] [--cap SECONDS] [--json]
+/// With --json the text is followed by one line of JSON with the headline figures.
 /// </summary>
 public static class RaceFrameHarness
 {
@@ -32,6 +33,7 @@ public static class RaceFrameHarness
         var level = -1;
         var seed = 1;
         var cap = 600f;
+        var json = false;
         for (var i = 1; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -41,8 +43,9 @@ public static class RaceFrameHarness
                 case "--level": level = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--cap": cap = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--json": json = true; break;
                 default:
-                    Console.Error.WriteLine($"race: unknown option '{args[i]}'; options: --frames N --level I --seed N --cap SECONDS");
+                    Console.Error.WriteLine($"race: unknown option '{args[i]}'; options: --frames N --level I --seed N --cap SECONDS --json");
                     return 2;
             }
         }
@@ -56,8 +59,10 @@ public static class RaceFrameHarness
         if (level < 0) level = Busiest(content);
         Console.WriteLine($"race harness: catalogue level {level + 1} \"{content.Levels[level].level.Name}\", seed {seed}, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
 
-        StartupAndFrames(level, seed, frames);
-        Autoplay(level, seed, cap);
+        var figures = new Figures();
+        StartupAndFrames(level, seed, frames, figures);
+        Autoplay(level, seed, cap, figures);
+        if (json) Console.WriteLine(figures.ToJson());
         return 0;
     }
 
@@ -108,7 +113,16 @@ public static class RaceFrameHarness
         }
     }
 
-    private static void StartupAndFrames(int level, int seed, int frames)
+    /// <summary>The headline figures, for the --json line.</summary>
+    private sealed class Figures
+    {
+        public double MedianUs, P99Us, MaxUs, BytesPerFrame, HeadlessSpeed, StartupMs;
+
+        public string ToJson() => string.Create(CultureInfo.InvariantCulture,
+            $"{{\"medianUs\":{MedianUs:F1},\"p99Us\":{P99Us:F1},\"maxUs\":{MaxUs:F1},\"bytesPerFrame\":{BytesPerFrame:F1},\"headlessSpeed\":{HeadlessSpeed:F1},\"startupMs\":{StartupMs:F0}}}");
+    }
+
+    private static void StartupAndFrames(int level, int seed, int frames, Figures figures)
     {
         var sinceStart = SinceProcessStart();
         var install = Stopwatch.StartNew();
@@ -119,6 +133,7 @@ public static class RaceFrameHarness
             var installMs = install.Elapsed.TotalMilliseconds;
             panel = WaitForStart(first, out startFrames);
             var ready = SinceProcessStart();
+            figures.StartupMs = ready * 1000;
             var what = panel is not null ? "level-start panel shown" : "level ready (no start panel in this build)";
             Console.WriteLine("start-up (headless, the loading scene's 1 s wait run as fast frames)");
             Console.WriteLine($"  process start to Main     {sinceStart * 1000,8:F0} ms");
@@ -179,6 +194,10 @@ public static class RaceFrameHarness
             worst = Math.Max(worst, bytes[i]);
         }
         Array.Sort(ms);
+        figures.MedianUs = Percentile(ms, 0.5) * 1000;
+        figures.P99Us = Percentile(ms, 0.99) * 1000;
+        figures.MaxUs = ms[^1] * 1000;
+        figures.BytesPerFrame = total / (double)Math.Max(count, 1);
         Console.WriteLine($"race frames: player and {runners - 1} bots, {count} frames of 1/60 s after an untimed race and {warmUp} warm-up frames, {(finished ? "up to the player's finish" : "the player still running")} ({distance:F0} m)");
         Console.WriteLine($"  CPU time per frame        median {Percentile(ms, 0.5) * 1000,7:F1} µs   p99 {Percentile(ms, 0.99) * 1000,7:F1} µs   max {ms[^1] * 1000,7:F1} µs");
         Console.WriteLine($"  allocated per frame       {total / (double)Math.Max(count, 1),7:F1} B (total {total} B; {allocating} of {count} frames allocated, the most {worst} B)");
@@ -239,7 +258,7 @@ public static class RaceFrameHarness
     // A whole level as autoplay plays it: loading, the start tap, the race, the result and the
     // overlay, until the next level exists. The level is played twice and the second is timed, so
     // the figure is the game's pace rather than first-use compilation.
-    private static void Autoplay(int level, int seed, float cap)
+    private static void Autoplay(int level, int seed, float cap, Figures figures)
     {
         using var game = new Game(level, seed, autoplay: true);
         var limit = (int)(cap / Frame);
@@ -253,6 +272,7 @@ public static class RaceFrameHarness
             ? $"headless autoplay: a level did not complete within {cap:0} s of game time"
             : $"headless autoplay: the next level, \"{timed.Name}\" with {timed.Bots.Count} bots, start tap to the level after, {simulated:F1} simulated s ({raceFrames * Frame:F1} s of racing)");
         if (frames < 0) return;
+        figures.HeadlessSpeed = simulated / wall;
         Console.WriteLine($"  wall time                 {wall * 1000:F0} ms");
         Console.WriteLine($"  simulated s per wall s    {simulated / wall:F0}");
     }
