@@ -32,6 +32,40 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void ThePlacesServiceSeesThePlayersFinishBeforeTheFlowCompletesTheLevel()
+    {
+        using var game = new GameFixture();
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
+        game.Host.Frame();
+        var player = game.Service<CharactersStorage>().GetPlayer()!;
+        var places = (LevelPlacesService)game.Service<ILevelPlaces>();
+        var broker = ServiceLocator.Get<IMessageBroker>();
+        bool? placeFixedAtCompletion = null;
+        broker.Receive<LevelCompletedMessage>().Subscribe(_ => placeFixedAtCompletion = places.FinishedCharacters.Contains(player));
+
+        broker.Publish(new LevelFinishMarkPassedMessage(player));
+
+        Assert.True(placeFixedAtCompletion);
+    }
+
+    [Fact]
+    public void TheFirstLevelStartOfAFreshGameIsReportedToAnalytics()
+    {
+        using var game = new GameFixture();
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
+        game.Host.Frame();
+
+        ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
+
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(game.DataFolder, "analytics.jsonl")));
+        using var json = System.Text.Json.JsonDocument.Parse(line);
+        Assert.Equal("level_start", json.RootElement.GetProperty("event").GetString());
+        var parameters = json.RootElement.GetProperty("params");
+        Assert.Equal(1, parameters.GetProperty("level_number").GetInt32());
+        Assert.Equal(1, parameters.GetProperty("level_count").GetInt32());
+    }
+
+    [Fact]
     public void GlobalServicesAreCreatedOnceAndSurviveTheGameplaySceneSwap()
     {
         using var game = new GameFixture();

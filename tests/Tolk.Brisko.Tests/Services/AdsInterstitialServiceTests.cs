@@ -165,10 +165,11 @@ public sealed class AdsInterstitialServiceTests : IDisposable
         Assert.Equal(new[] { "retain" }, _log);
         Assert.True(_service.HoldsPause);
 
-        _service.DismissedInterstitial += () => _log.Add($"ready={_mediation.IsInterstitialReady(Unit)}");
+        _service.DismissedInterstitial += () => _log.Add($"loading={_mediation.IsInterstitialLoading(Unit)}");
         Assert.True(_mediation.Close());
         Pump();
-        Assert.Equal(new[] { "retain", "release", "dismissed", "ready=False" }, _log);
+        // The next ad is already requested when the dismissal is heard.
+        Assert.Equal(new[] { "retain", "release", "dismissed", "loading=True" }, _log);
         Assert.False(_service.HoldsPause);
 
         // The next ad was requested on close: it is there a frame later.
