@@ -12,7 +12,6 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.Raylib;
-using Tolk.Utils;
 
 namespace Tolk.Bench;
 
@@ -119,10 +118,9 @@ public static class LevelsWindowHarness
             using var backend = new RaylibRenderBackend();
             var runtime = new Runtime().MakeCurrent();
             runtime.Seed(seed);
-            GlobalRandom.Generator = runtime.Random;
             runtime.ComponentError += e => log.Warn("error", e.ToString());
-            var input = new RaylibInputBackend();
-            var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+            ReceiverErrors.Install();
+            var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
             EngineSetup.Install(runtime, backend, assisted);
             var settings = new BriskoSettings { DataFolder = dataFolder, Autoplay = true, LevelsToPlay = levels, AdsEnabled = false, Seed = seed };
             BriskoGame.Install(runtime, settings, assisted);
@@ -166,7 +164,7 @@ public static class LevelsWindowHarness
                     subscriptions.Add(broker.Receive<LevelStartedMessage>().Subscribe(_ =>
                     {
                         var index = ServiceLocator.Get<GameProgressService>().LevelIndex;
-                        current = new LevelFigures { Number = index % BriskoGame.Content.Levels.Count + 1, Racing = true };
+                        current = new LevelFigures { Number = index % BriskoGame.Current.Content.Levels.Count + 1, Racing = true };
                         results.Add(current);
                     }));
                     subscriptions.Add(broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(m =>

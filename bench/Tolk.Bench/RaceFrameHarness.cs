@@ -12,7 +12,6 @@ using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.UI;
-using Tolk.Utils;
 
 namespace Tolk.Bench;
 
@@ -84,11 +83,11 @@ public static class RaceFrameHarness
             Directory.CreateDirectory(DataFolder);
             new PrefsStore(DataFolder).SetInt(PrefsKeys.LevelIndex, level);
             Host = new HeadlessHost(Frame, seed);
-            GlobalRandom.Generator = Host.Runtime.Random;
+            Host.Renderer.IsShown = false;
             Host.Input.SetScreenSize(new Vector2(1280, 720));
             Log = new GameLog(DataFolder);
             var settingsFile = GameSettingsFile.LoadCurrent(DataFolder);
-            BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = false, Seed = seed }, Host.Assistant);
+            Installed = BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = false, Seed = seed }, Host.Assistant);
             Shell = DesktopShell.Install(new DesktopShellOptions
             {
                 DataFolder = DataFolder,
@@ -100,6 +99,7 @@ public static class RaceFrameHarness
         }
 
         public HeadlessHost Host { get; }
+        public BriskoGame Installed { get; }
         public string DataFolder { get; }
         public GameLog Log { get; }
         public DesktopShell Shell { get; }
@@ -263,7 +263,7 @@ public static class RaceFrameHarness
         using var game = new Game(level, seed, autoplay: true);
         var limit = (int)(cap / Frame);
         var first = PlayOneLevel(game, limit, out _);
-        var timed = BriskoGame.Content.Levels[ServiceLocator.Get<GameProgressService>().LevelIndex % BriskoGame.Content.Levels.Count].level;
+        var timed = game.Installed.Content.Levels[ServiceLocator.Get<GameProgressService>().LevelIndex % game.Installed.Content.Levels.Count].level;
         var clock = Stopwatch.StartNew();
         var frames = PlayOneLevel(game, limit, out var raceFrames);
         var wall = clock.Elapsed.TotalSeconds;
@@ -282,7 +282,7 @@ public static class RaceFrameHarness
     {
         raceFrames = 0;
         var current = ServiceLocator.Resolve<ILevelProgress>();
-        var completedBefore = RaceReport.CompletedLevels;
+        var completedBefore = game.Installed.CompletedLevels;
         var started = false;
         IMessageBroker? watched = null;
         IDisposable? subscription = null;
@@ -290,7 +290,7 @@ public static class RaceFrameHarness
         {
             game.Host.Frame();
             var progress = ServiceLocator.Resolve<ILevelProgress>();
-            if (RaceReport.CompletedLevels > completedBefore && progress is not null && progress != current)
+            if (game.Installed.CompletedLevels > completedBefore && progress is not null && progress != current)
             {
                 subscription?.Dispose();
                 return frames;
@@ -303,7 +303,7 @@ public static class RaceFrameHarness
                 watched = broker;
                 subscription = broker.Receive<LevelStartedMessage>().Subscribe(_ => started = true);
             }
-            if (started && RaceReport.CompletedLevels == completedBefore) raceFrames++;
+            if (started && game.Installed.CompletedLevels == completedBefore) raceFrames++;
             if (frames % 30 == 0 && ServiceLocator.Resolve<CharactersStorage>() is { } storage) Run(storage.GetAll());
         }
         subscription?.Dispose();

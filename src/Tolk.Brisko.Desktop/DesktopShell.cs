@@ -7,7 +7,7 @@ using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Engine.Rendering;
-using Key = Tolk.Engine.Input.Key;
+using Tolk.Sdk.Analytics;
 using EngineInput = Tolk.Engine.Input.Input;
 
 namespace Tolk.Brisko.Desktop;
@@ -41,6 +41,7 @@ public sealed class DesktopShell : Component
     private GameSettings? _watched;
     private bool _prefsChecked;
     private string? _lastPrefsSaveProblem;
+    private readonly HashSet<string> _storageFailures = new(StringComparer.Ordinal);
     private int _knownWidth, _knownHeight;
     private float _resizeSettle = -1f;
     private int _fullscreenGrace;
@@ -79,13 +80,14 @@ public sealed class DesktopShell : Component
         _openPending = options.OpenAtStart;
         Pause = PauseMenu.Install();
         Pause.FollowFocus = !options.Autoplay;
+        Pause.LevelRunning = LevelRunning;
         Pause.OpenChanged += open => Log.Info("pause", open ? "menu opened" : "menu closed");
         Notices = NoticeBoard.Install();
         Controls = ControlsHint.Install();
         FrameTime = new GameObject("FrameTimeCounter").AddComponent<FrameTimeCounter>();
         GameObject.DontDestroyOnLoad(FrameTime.GameObject);
 
-        options.SettingsFile.SaveFailed += problem => Log.Warn("settings", problem);
+        options.SettingsFile.SaveFailed += problem => ReportStorageFailure("settings", options.SettingsFile.SaveFailureReason ?? problem, problem);
         ReportSettingsProblem(options.SettingsFile);
         ApplyAll(GameSettings.Current);
         _knownWidth = options.Window.Width;
@@ -104,8 +106,18 @@ public sealed class DesktopShell : Component
     {
         if (store.LoadProblem is null) return;
         Log.Warn("prefs", store.LoadProblem);
-        var kept = store.DamagedFilePath is null ? "The file could not be moved aside." : $"The damaged file was kept as {Path.GetFileName(store.DamagedFilePath)}.";
-        Notices.Show("Your saved progress could not be read", kept, "The game starts again from level 1 with 0 coins.");
+        if (store.WritesRefused is { } refused)
+        {
+            // Said here already: the refused writes that follow are not news.
+            _storageFailures.Add("prefs: " + refused);
+            Notices.Show("Your saved progress could not be read", $"{PrefsStore.FileName} is left as it is, and nothing is saved this run.",
+                "Fix or remove the file in the data folder, then start the game again.");
+            return;
+        }
+        var kept = $"The file as it was is kept as {Path.GetFileName(store.DamagedFilePath)}.";
+        Notices.Show("Your saved progress could not be read", kept, store.PartlyKept
+            ? "The values that could not be read were reset; the others are kept."
+            : "The game starts again from level 1 with 0 coins.");
     }
 
     protected override void Update()
@@ -115,6 +127,7 @@ public sealed class DesktopShell : Component
         if (_adView is null) WatchAds();
         if (EngineInput.GetKeyDown(Key.F3)) FrameTime.Toggle();
         if (EngineInput.GetKeyDown(Key.F12)) TakeScreenshot();
+        if (FullscreenKeyPressed()) GameSettings.Current.Fullscreen = !GameSettings.Current.Fullscreen;
         WatchSettings();
         WatchWindowSize();
         // Cameras come and go with scenes: look for new ones now and then, not every frame.
@@ -129,6 +142,20 @@ public sealed class DesktopShell : Component
             if (_openPending == PausePage.Settings) Pause.ShowSettings();
             _openPending = PausePage.Closed;
         }
+    }
+
+    /// <summary>F11, or Enter with Alt held.</summary>
+    public static bool FullscreenKeyPressed() =>
+        EngineInput.GetKeyDown(Key.F11)
+        || (EngineInput.GetKeyDown(Key.Enter) && (EngineInput.GetKey(Key.LeftAlt) || EngineInput.GetKey(Key.RightAlt)));
+
+    // A race under way: the level has started (its start panel is gone) and the player has not finished.
+    private static bool LevelRunning()
+    {
+        if (ServiceLocator.Resolve<Gameplay.CharactersStorage>()?.GetPlayer() is not { IsDestroyed: false } player) return false;
+        if (player.GetComponent<Gameplay.LevelFinishMarkPassTracker>() is not { HasPassed: false }) return false;
+        var active = player.GameObject.Scene;
+        return FindActive(active, "LevelStartPanel") is null;
     }
 
     /// <summary>Saves the next frame as a PNG in the data folder's screenshots folder; returns its path.</summary>
@@ -152,7 +179,7 @@ public sealed class DesktopShell : Component
     // The preference store appears with the global services, on the first gameplay scene.
     private void WatchPrefs()
     {
-        var store = GlobalServicesBootstrap.Store;
+        var store = GlobalServicesBootstrap.Current?.Store;
         if (store is null || ServiceLocator.Resolve<IPrefsService>(includeActiveScene: false) is null) return;
         if (!_prefsChecked)
         {
@@ -160,13 +187,37 @@ public sealed class DesktopShell : Component
             if (!string.Equals(store.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
             _prefsChecked = true;
             ReportPrefsProblem(store);
+            WatchAnalytics();
         }
         var saveProblem = store.SaveProblem;
         if (!ReferenceEquals(saveProblem, _lastPrefsSaveProblem))
         {
             _lastPrefsSaveProblem = saveProblem;
-            if (saveProblem is not null) Log.Warn("prefs", saveProblem);
+            if (saveProblem is not null) ReportStorageFailure("prefs", saveProblem, store.SaveProblemDetail ?? saveProblem);
         }
+    }
+
+    // Analytics are the game's business, not the player's: their failures go to the log, once per cause.
+    private void WatchAnalytics()
+    {
+        if (!AnalyticsClient.IsActivated) return;
+        var client = AnalyticsClient.Shared;
+        if (!string.Equals(client.DataFolderPath, Path.GetFullPath(_options.DataFolder), StringComparison.Ordinal)) return;
+        client.SendFailed += problem =>
+        {
+            if (_storageFailures.Add("analytics: " + (client.LastErrorReason ?? problem)))
+                Log.Warn("analytics", problem + " (events are kept and sent again with the next ones)");
+        };
+    }
+
+    // A write that keeps failing fails on every coin: the player hears of each cause once, and so does the log.
+    private void ReportStorageFailure(string area, string reason, string detail)
+    {
+        if (!_storageFailures.Add(area + ": " + reason)) return;
+        Log.Warn(area, detail);
+        var what = area == "settings" ? "settings" : "progress";
+        Notices.Show(area == "settings" ? "Your settings can't be saved" : "Your progress can't be saved",
+            $"{what} can't be saved: {reason}", "The game goes on; what it can't save is kept until you quit.");
     }
 
     // The ad view appears with the global services. What each ad did goes to the log, so a run with

@@ -7,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (Array.IndexOf(args, "--trial") >= 0) return Tolk.Brisko.Authoring.Trial.Main(args, Console.Out, Console.Error);
         var options = GameOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -20,6 +19,8 @@ public static class Program
             Console.Write(GameOptions.Usage);
             return 0;
         }
+        // Checked like every other mode: a trial is headless, keeps no data and has its own seed.
+        if (options.Trial) return Tolk.Brisko.Authoring.Trial.Run(options.TrialSection, options.TrialItem, Console.Out, Console.Error);
 
         string dataFolder;
         try
@@ -32,9 +33,12 @@ public static class Program
             return 2;
         }
 
+        if (options.ReplayFile is not null) return ReplayRun.Run(options, dataFolder);
+
         var settings = new BriskoSettings
         {
             DataFolder = dataFolder,
+            RecordFolder = options.RecordFolder,
             Autoplay = options.Autoplay,
             LevelsToPlay = options.Levels,
             AdsEnabled = options.AdsEnabled,
@@ -43,14 +47,47 @@ public static class Program
             AdsFailRate = options.AdsFailRate,
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
+            RaceOutput = options.Headless ? Console.Out : null,
         };
         if (options.Validate) return ContentValidation.Run(Console.Out);
+        // Taken before the log: the log of a game already running on this folder is not ours to replace.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"brisko: {lockProblem}");
+            return 1;
+        }
         using var log = new GameLog(dataFolder, Console.Error);
         log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
         // The player's settings come first: the window opens at their size.
         var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
-        return options.Headless
-            ? HeadlessRun.Run(options, settings, settingsFile, log)
-            : WindowRun.Run(options, settings, settingsFile, log);
+        int code;
+        BriskoGame game;
+        try
+        {
+            code = options.Headless
+                ? HeadlessRun.Run(options, settings, settingsFile, log, out game)
+                : WindowRun.Run(options, settings, settingsFile, log, out game);
+        }
+        catch (Tolk.Engine.Raylib.NoDisplayException e)
+        {
+            log.Info("window", e.Message);
+            Console.Error.WriteLine($"brisko: cannot open a window: {e.Message}; --headless plays without one");
+            return 1;
+        }
+        FinishWrites(game, log);
+        return code;
     }
+
+    // A clean exit waits for the last preference write: what the player saw stored is on disk.
+    private static void FinishWrites(BriskoGame game, GameLog log)
+    {
+        var store = game.Store;
+        if (store is null || store.Flush(ExitWriteWait)) return;
+        log.Warn("prefs", store.SaveProblem is { } problem
+            ? $"the last progress could not be saved: {problem}"
+            : $"the last progress write did not finish within {ExitWriteWait.TotalSeconds:0} s");
+    }
+
+    private static readonly TimeSpan ExitWriteWait = TimeSpan.FromSeconds(15);
 }

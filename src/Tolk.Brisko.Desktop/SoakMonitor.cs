@@ -66,23 +66,23 @@ public sealed class SoakMonitor
     public IReadOnlyList<SoakSample> Samples => _samples;
 
     /// <summary>A level was completed and the one after it has not been measured yet.</summary>
-    public bool IsWaitingToSample => RaceReport.CompletedLevels > LastSampledLevel;
+    public bool IsWaitingToSample => Game.CompletedLevels > LastSampledLevel;
 
     private int LastSampledLevel => _samples.Count == 0 ? 0 : _samples[^1].Level;
 
     public void AfterFrame()
     {
-        if (RaceReport.CompletedLevels > _seenCompleted)
+        if (Game.CompletedLevels > _seenCompleted)
         {
             // The level counts as completed before its ad and result: the next one is measured, not this one.
-            _seenCompleted = RaceReport.CompletedLevels;
+            _seenCompleted = Game.CompletedLevels;
             _completedIn = _runtime.Scenes.GetSceneByName(BriskoScenes.Gameplay);
             long newest = 0;
             ObservableTracker.ForEachActiveTask(state => newest = Math.Max(newest, state.TrackingId));
             _newestAtCompletion = newest;
         }
         if (!IsWaitingToSample || !IsSettled()) return;
-        var sample = Take(RaceReport.CompletedLevels, out var carriedByType);
+        var sample = Take(Game.CompletedLevels, out var carriedByType);
         _samples.Add(sample);
         _firstCarriedByType ??= carriedByType;
         _lastCarriedByType = carriedByType;
@@ -160,7 +160,9 @@ public sealed class SoakMonitor
         output.WriteLine(summary.ToString());
     }
 
-    private static int Courses => Math.Max(1, BriskoGame.Content.LevelsData.Count);
+    private int Courses => Math.Max(1, Game.Content.LevelsData.Count);
+
+    private BriskoGame Game => _runtime.GlobalServices.Resolve<BriskoGame>() ?? throw new InvalidOperationException("No game is installed in the runtime.");
 
     private static (double WorkingSet, double GcHeap) Round(List<SoakSample> samples, int firstLevel, int levels)
     {

@@ -8,14 +8,16 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 using Tolk.Engine.Rendering;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Desktop;
 
 /// <summary>The game in a native window: real time, the Raylib backend, screenshots on request.</summary>
 public static class WindowRun
 {
-    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log)
+    /// <summary>The window's icon, copied beside the executable by the build.</summary>
+    public const string IconFileName = "brisko.png";
+
+    public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
         var player = GameSettings.Current;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
@@ -26,20 +28,25 @@ public static class WindowRun
             VSync = player.VSync,
             TargetFps = player.FrameRateCap,
         });
+        if (!window.SetIcon(Path.Combine(AppContext.BaseDirectory, IconFileName))) log.Info("window", $"no {IconFileName} beside the game; the window keeps the system's icon");
         using var backend = new RaylibRenderBackend();
         using var audio = new RaylibAudioBackend();
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
-        GlobalRandom.Generator = runtime.Random;
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
-        var input = new RaylibInputBackend();
-        var assisted = new AssistedInputSource(new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        // A replay is watched: its inputs are the recorded ones, not the keyboard's or the mouse's.
+        IInputSource source = settings.Replay is not null
+            ? new ScriptedInputSource()
+            : new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused));
+        var assisted = new AssistedInputSource(source);
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
-        BriskoGame.Install(runtime, settings, assisted);
-        DesktopShell.Install(new DesktopShellOptions
+        game = BriskoGame.Install(runtime, settings, assisted);
+        var failure = game.StartFailure;
+        if (failure is not null) HeadlessRun.StartFailed(failure, log);
+        else DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,
             Window = new RaylibDesktopWindow(window),
@@ -56,12 +63,16 @@ public static class WindowRun
         runtime.AddSystem(new FrameMark(() => updateMs = (float)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));
         FrameTimeCounter.WorkMilliseconds = () => updateMs;
 
+        // Recorded and replayed races step in whole 1/60 s frames, as headless ones do, so a race
+        // recorded in a window replays the same anywhere (a slow frame slows the game instead).
+        var fixedFrames = settings.Replay is not null || settings.RecordFolder is not null;
+        if (fixedFrames) window.SetTargetFps(60);
         var last = 0.0;
         var shotPending = options.ScreenshotFile is not null;
         while (!backend.WindowShouldClose && !runtime.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
+            var dt = fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
             if (shotPending && now >= options.ScreenshotAt)
             {
@@ -75,7 +86,7 @@ public static class WindowRun
         }
         FrameTimeCounter.WorkMilliseconds = null;
         runtime.Dispose();
-        return 0;
+        return failure is null ? 0 : 1;
     }
 
     /// <summary>Calls back at the end of late update, just before drawing.</summary>

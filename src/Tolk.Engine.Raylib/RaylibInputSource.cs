@@ -1,46 +1,83 @@
 using System.Numerics;
+using Raylib_cs;
 using Tolk.Engine.Input;
-using RKey = Tolk.Engine.Rendering.Key;
-using RPad = Tolk.Engine.Rendering.PadButton;
+using RL = Raylib_cs.Raylib;
+using Key = Tolk.Engine.Input.Key;
+using MouseButton = Tolk.Engine.Input.MouseButton;
+using PadButton = Tolk.Engine.Input.GamepadButton;
+using RlPad = Raylib_cs.GamepadButton;
+using RlMouse = Raylib_cs.MouseButton;
 
 namespace Tolk.Engine.Raylib;
 
-/// <summary>Feeds the engine's input snapshot from the window's keyboard, mouse and gamepad.</summary>
+/// <summary>
+/// Feeds the engine's input snapshot from the window's keyboard, mouse and gamepad (raylib's state
+/// is updated by EndDrawing). The first connected pad is read, looked for on every poll, so a pad
+/// plugged in mid-game works at once; while none is connected its buttons read as up.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private readonly RaylibInputBackend _backend;
-    private readonly (RKey from, Key to)[] _keys;
-    private readonly (RPad from, GamepadButton to)[] _pads;
+    private const int PadSlots = 4;
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly (PadButton Button, RlPad Raylib)[] Pads = BuildPadMap();
+
     private readonly Func<(int width, int height, bool focused)> _window;
 
-    public RaylibInputSource(RaylibInputBackend backend, Func<(int width, int height, bool focused)> window)
-    {
-        _backend = backend;
-        _window = window;
-        var keys = new List<(RKey, Key)>();
-        foreach (var k in Enum.GetValues<Key>())
-        {
-            if (k == Key.None) continue;
-            var name = k.ToString().StartsWith("Digit", StringComparison.Ordinal) ? "D" + k.ToString()[5..] : k.ToString();
-            if (Enum.TryParse<RKey>(name, out var rk)) keys.Add((rk, k));
-        }
-        _keys = keys.ToArray();
-        var pads = new List<(RPad, GamepadButton)>();
-        foreach (var b in Enum.GetValues<GamepadButton>())
-            if (Enum.TryParse<RPad>(b.ToString(), out var rb)) pads.Add((rb, b));
-        _pads = pads.ToArray();
-    }
+    public RaylibInputSource(Func<(int width, int height, bool focused)> window) => _window = window;
 
     public void Poll(InputState state)
     {
-        _backend.Poll();
         var (w, h, focused) = _window();
         state.SetScreenSize(new Vector2(w, h));
         state.SetFocus(focused);
-        state.SetPointerPosition(_backend.MousePosition);
-        state.SetMouseButton(MouseButton.Left, _backend.MouseDown);
-        if (_backend.MouseWheel != 0) state.AddScroll(_backend.MouseWheel);
-        foreach (var (from, to) in _keys) state.SetKey(to, _backend.IsKeyDown(from));
-        foreach (var (from, to) in _pads) state.SetButton(to, _backend.IsPadDown(from));
+        state.SetPointerPosition(RL.GetMousePosition());
+        state.SetMouseButton(MouseButton.Left, RL.IsMouseButtonDown(RlMouse.Left));
+        state.SetMouseButton(MouseButton.Right, RL.IsMouseButtonDown(RlMouse.Right));
+        state.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(RlMouse.Middle));
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) state.AddScroll(wheel);
+        foreach (var (key, rk) in Keys) state.SetKey(key, RL.IsKeyDown(rk));
+        var pad = -1;
+        for (var i = 0; i < PadSlots && pad < 0; i++)
+            if (RL.IsGamepadAvailable(i)) pad = i;
+        foreach (var (button, rb) in Pads) state.SetButton(button, pad >= 0 && RL.IsGamepadButtonDown(pad, rb));
     }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>();
+        for (var i = 0; i < 9; i++) map.Add((Key.Digit1 + i, KeyboardKey.One + i));
+        map.Add((Key.Digit0, KeyboardKey.Zero));
+        for (var i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
+            (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
+            (Key.Semicolon, KeyboardKey.Semicolon), (Key.Apostrophe, KeyboardKey.Apostrophe),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+            (Key.Backslash, KeyboardKey.Backslash), (Key.Grave, KeyboardKey.Grave),
+            (Key.Insert, KeyboardKey.Insert), (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home),
+            (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+        ]);
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !map.Exists(m => m.Item1 == k)).ToArray();
+        if (missing.Length > 0) throw new InvalidOperationException("Keys without a raylib key: " + string.Join(", ", missing));
+        return map.ToArray();
+    }
+
+    private static (PadButton, RlPad)[] BuildPadMap() =>
+    [
+        (PadButton.South, RlPad.RightFaceDown), (PadButton.East, RlPad.RightFaceRight),
+        (PadButton.West, RlPad.RightFaceLeft), (PadButton.North, RlPad.RightFaceUp),
+        (PadButton.LeftShoulder, RlPad.LeftTrigger1), (PadButton.RightShoulder, RlPad.RightTrigger1),
+        (PadButton.LeftTrigger, RlPad.LeftTrigger2), (PadButton.RightTrigger, RlPad.RightTrigger2),
+        (PadButton.Start, RlPad.MiddleRight), (PadButton.Select, RlPad.MiddleLeft),
+        (PadButton.DPadUp, RlPad.LeftFaceUp), (PadButton.DPadDown, RlPad.LeftFaceDown),
+        (PadButton.DPadLeft, RlPad.LeftFaceLeft), (PadButton.DPadRight, RlPad.LeftFaceRight),
+    ];
 }

@@ -79,6 +79,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public bool IsFocused => RL.IsWindowFocused();
 
+    public bool IsShown => !RL.IsWindowMinimized() && !RL.IsWindowHidden();
+
     public ITextMeasurer Text => _font;
 
     public RenderStats LastStats { get; private set; }
@@ -98,6 +100,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
         _drawCalls = _triangles = _culled = 0;
+        if (!IsShown)
+        {
+            // Still a frame: the window's events are polled and the frame cap kept.
+            RL.BeginDrawing();
+            RL.EndDrawing();
+            LastStats = default;
+            return;
+        }
+
         int w = Math.Max(ScreenWidth, 1);
         int h = Math.Max(ScreenHeight, 1);
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tolk.Engine.Raylib;
@@ -22,7 +23,7 @@ public sealed record RaylibWindowOptions
 }
 
 /// <summary>The native window and GL context. Needs a display: without one raylib crashes the process.</summary>
-public sealed class RaylibWindow : IDisposable
+public sealed partial class RaylibWindow : IDisposable
 {
     private static bool _open;
 
@@ -50,11 +51,9 @@ public sealed class RaylibWindow : IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "Height must be positive.");
         }
 
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && NoDisplay() is { } why)
         {
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set).");
+            throw new NoDisplayException(why);
         }
 
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -78,7 +77,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be created.");
+            throw new NoDisplayException("the window could not be created");
         }
 
         // The game owns Escape (pause menus); closing goes through the window button.
@@ -86,6 +85,54 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         _open = true;
         return new RaylibWindow(options);
+    }
+
+    // The graphics library cannot be asked first: given a display it cannot open, it goes on and
+    // crashes. The display is tried here, and closed again at once.
+    private static string? NoDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "no display to open a window on (DISPLAY is not set)"
+                : "no X display to open a window on (DISPLAY is not set; only WAYLAND_DISPLAY is)";
+        }
+
+        try
+        {
+            var connection = XOpenDisplay(null);
+            if (connection == IntPtr.Zero)
+            {
+                return $"the display {display} cannot be opened";
+            }
+
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return "no X library to open a window with (libX11)";
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    /// <summary>Shows the PNG at <paramref name="pngPath"/> as the window's icon; false when it cannot be read.</summary>
+    public bool SetIcon(string pngPath)
+    {
+        if (!_open || !File.Exists(pngPath)) return false;
+        var image = Raylib_cs.Raylib.LoadImage(pngPath);
+        if (!Raylib_cs.Raylib.IsImageValid(image)) return false;
+        // The window system takes 8-bit RGBA only.
+        Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib_cs.Raylib.SetWindowIcon(image);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return true;
     }
 
     /// <summary>Drawable size in pixels now (it changes when the player resizes the window).</summary>
@@ -161,3 +208,6 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose() => Close();
 }
+
+/// <summary>No window can be opened here: no display, or one that cannot be reached.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);

@@ -5,7 +5,7 @@ namespace Tolk.Kit;
 
 /// <summary>
 /// Something lying in the level that a character picks up by running into its trigger. It spins in
-/// place; when picked up it gives its feedback (<see cref="KitEvents.OnObjectPickedUp"/> on the
+/// place (its <see cref="Spinner"/>, or else its own object); when picked up it gives its feedback (<see cref="KitEvents.OnObjectPickedUp"/> on the
 /// character, an optional effect) and hides its object. A disabled pickup neither spins nor reacts.
 /// </summary>
 public class ObjectPickup : Component
@@ -15,6 +15,12 @@ public class ObjectPickup : Component
 
     /// <summary>Degrees per second about the world's up axis; 0 stands still.</summary>
     public float RotationSpeed { get; set; } = 90f;
+
+    /// <summary>
+    /// What spins: a visual child, so the object carrying the trigger stays put and its collider is
+    /// not re-synced every step. Null spins the pickup's own object.
+    /// </summary>
+    public Transform? Spinner { get; set; }
 
     /// <summary>Effect spawned where the object was picked up, or null.</summary>
     public SurfaceImpact? PickupEffect { get; set; }
@@ -32,7 +38,8 @@ public class ObjectPickup : Component
     {
         if (RotationSpeed == 0f) return;
         var angle = RotationSpeed * MathUtil.Deg2Rad * GameObject.Runtime.Time.DeltaTime;
-        Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * Transform.Rotation);
+        var spinner = Spinner ?? Transform;
+        spinner.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * spinner.Rotation);
     }
 
     protected override void OnTriggerEnter(Collider other)

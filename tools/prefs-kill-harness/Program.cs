@@ -52,7 +52,8 @@ public static class Program
         while (true)
         {
             value++;
-            if (!store.SetInt(Key, value))
+            store.SetInt(Key, value);
+            if (!store.Flush())
             {
                 Console.Error.WriteLine(store.SaveProblem);
                 return 4;
@@ -100,7 +101,7 @@ public static class Program
             var result = RunOnce(folder, killAfter);
             var problem = result.Problem;
 
-            if (problem is null && File.Exists(Path.Combine(folder, PrefsStore.TempFileName)))
+            if (problem is null && Directory.GetFiles(folder, PrefsStore.FileName + ".*tmp").Length > 0)
                 leftoverTemps++;
 
             var damagedBefore = Directory.GetFiles(folder, "prefs.damaged-*").Length;

@@ -46,9 +46,8 @@ public static class Program
     private static int Showcase(DemoOptions options, string icon)
     {
         using var backend = new RaylibRenderBackend();
-        var input = new RaylibInputBackend();
         var runtime = new Runtime().MakeCurrent();
-        EngineSetup.Install(runtime, backend, new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        EngineSetup.Install(runtime, backend, new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         ShowcaseScene.Build(runtime, icon);
 
         var clock = Stopwatch.StartNew();

@@ -1,10 +1,10 @@
-using System.Text.Json;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Authoring;
 
@@ -32,14 +32,17 @@ public sealed class ContentLibrary
     public LevelsData LevelsData { get; private set; } = new(Array.Empty<LevelAssetReference>());
     public CurrencyRewardsData Rewards { get; private set; } = new();
     public GameplayFlowData FlowData { get; private set; } = new();
-    public string NicknamesCsv { get; private set; } = "";
-    public JsonElement FeaturesPlan { get; private set; }
+    /// <summary>The nicknames list; the built-in one when the shipped list cannot be used.</summary>
+    public string NicknamesCsv { get; private set; } = PlayerService.BuiltInNicknamesCsv;
+    public FeaturesUnlockData Features { get; private set; } = FeaturesUnlockData.CreateDefault();
+    public RunnerTuning Tuning { get; private set; } = RunnerTuning.Default;
+
+    /// <summary>Set when no level can be played: the game shows it and stops instead of starting.</summary>
+    public NothingToPlayFault? NothingToPlay { get; private set; }
 
     /// <summary>Reads every content file, collecting problems instead of failing.</summary>
     public static ContentLibrary Load(string contentFolder)
     {
-        // The levels read here become templates: their hooks into the game must be in before any scene.
-        LevelTemplateFactory.EnsureInstalled();
         var library = new ContentLibrary(contentFolder);
         // The data first: a level is checked against the rewards it will pay out.
         library.LoadData();
@@ -57,85 +60,79 @@ public sealed class ContentLibrary
         }
     }
 
-    private string? ReadText(string relative)
-    {
-        var path = Path.Combine(ContentFolder, relative);
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Problems.Add(new(relative, "(file)", $"cannot be read: {e.Message}"));
-            return null;
-        }
-    }
+    private string? ReadText(string relative) => ContentReader.ReadText(ContentFolder, relative, Problems);
 
     private void LoadCatalogue()
     {
-        var text = ReadText(CatalogueFile);
-        if (text is null) return;
-        List<(string guid, string file, string where)> entries = new();
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (!doc.RootElement.TryGetProperty("levels", out var list) || list.ValueKind != JsonValueKind.Array)
-            {
-                Problems.Add(new(CatalogueFile, "levels", "must be an array of {\"guid\", \"file\"}"));
-                return;
-            }
-            var i = 0;
-            var seen = new HashSet<string>();
-            foreach (var e in list.EnumerateArray())
-            {
-                var where = $"levels[{i++}]";
-                if (e.ValueKind != JsonValueKind.Object
-                    || !e.TryGetProperty("guid", out var g) || g.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(g.GetString())
-                    || !e.TryGetProperty("file", out var f) || f.ValueKind != JsonValueKind.String)
-                {
-                    Problems.Add(new(CatalogueFile, where, "needs a string \"guid\" and a string \"file\""));
-                    continue;
-                }
-                var file = f.GetString()!;
-                // Level files live in the levels folder; a name that climbs out of it is refused.
-                if (file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file) || file.Contains('/') || file.Contains('\\'))
-                {
-                    Problems.Add(new(CatalogueFile, where + ".file", $"'{file}' must be a plain file name in the levels folder"));
-                    continue;
-                }
-                if (!seen.Add(g.GetString()!))
-                {
-                    Problems.Add(new(CatalogueFile, where + ".guid", $"'{g.GetString()}' is used twice"));
-                    continue;
-                }
-                entries.Add((g.GetString()!, file, where));
-            }
-        }
-        catch (JsonException e)
-        {
-            Problems.Add(new(CatalogueFile, "(file)", $"not valid JSON: {e.Message}"));
-            return;
-        }
-
-        foreach (var (guid, file, _) in entries)
+        var catalogue = ContentReader.ReadJson(ContentFolder, CatalogueFile, ContentJson.Default.CatalogueDocument, Problems);
+        var entries = catalogue is null ? [] : CatalogueEntries(catalogue);
+        var levelProblems = 0;
+        foreach (var (guid, file) in entries)
         {
             var relative = "levels/" + file;
-            var json = ReadText(relative);
-            if (json is null) continue;
             var before = Problems.Count;
-            var level = LevelFileReader.Read(relative, json, Problems);
-            if (level is null) continue;
-            LevelValidation.Validate(level, _rewardsRead ? Rewards : null, Problems);
-            LevelChecks?.Invoke(level, Problems);
-            if (Problems.Count > before) continue;
+            var json = ReadText(relative);
+            var level = json is null ? null : LevelFileReader.Read(relative, json, Problems);
+            if (level is not null) LevelValidation.Validate(level, _rewardsRead ? Rewards : null, Problems);
+            if (Problems.Count > before || level is null)
+            {
+                levelProblems++;
+                continue;
+            }
             _levels.Add((new LevelAssetReference(guid), level));
         }
+        // Without the rewards no race can pay out: the levels are checked, none is played.
+        if (!_rewardsRead) _levels.Clear();
         LevelsData = new LevelsData(_levels.Select(l => l.reference).ToArray());
-        if (_levels.Count == 0) Problems.Add(new(CatalogueFile, "levels", "no playable level: the catalogue must hold at least one"));
+        if (_levels.Count > 0) return;
+        if (!_rewardsRead)
+            NothingToPlay = new(RewardsFile, "the coins of each place cannot be read, so no race can pay out",
+                $"restore {RewardsFile}: \"placeRewardByIndex\" (the coins of each place, first place first), \"bossHitReward\" and \"enemyHitReward\"");
+        else if (catalogue is null || entries.Count == 0)
+            NothingToPlay = new(CatalogueFile, catalogue is null ? "the catalogue cannot be read" : "the catalogue lists no usable level",
+                $"restore {CatalogueFile}: {{\"levels\": [{{\"guid\": ..., \"file\": \"level01.json\"}}, ...]}}, each file a level in the levels folder");
+        else
+            NothingToPlay = new(CatalogueFile, $"none of its {levelProblems} level(s) is valid",
+                "mend the level files named in the problems above, or restore the shipped content folder");
+        Problems.Add(new(CatalogueFile, "levels", $"no playable level: {NothingToPlay.Reason}"));
     }
 
-    /// <summary>Further checks of a level by the game (items known, rewards cover every place...).</summary>
-    public static Action<LevelFile, List<ContentProblem>>? LevelChecks { get; set; }
+    /// <summary>The catalogue's usable entries: a GUID used once and a plain file name each.</summary>
+    private List<(string guid, string file)> CatalogueEntries(CatalogueDocument catalogue)
+    {
+        var entries = new List<(string guid, string file)>();
+        if (catalogue.Levels.Length > MaxLevels)
+        {
+            Problems.Add(new(CatalogueFile, "levels", $"lists {catalogue.Levels.Length} levels; the catalogue may hold at most {MaxLevels}"));
+            return entries;
+        }
+        ContentReader.NoNulls(catalogue.Levels, CatalogueFile, "levels", "an object with a string \"guid\" and a string \"file\"", Problems);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < catalogue.Levels.Length; i++)
+        {
+            if (catalogue.Levels[i] is not { } entry) continue;
+            var where = $"levels[{i}]";
+            if (string.IsNullOrWhiteSpace(entry.Guid))
+            {
+                Problems.Add(new(CatalogueFile, where + ".guid", "must be a non-empty string"));
+                continue;
+            }
+            var file = entry.File;
+            // Level files live in the levels folder; a name that climbs out of it is refused.
+            if (file.Length == 0 || file.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(file) || file.Contains('/') || file.Contains('\\') || file.Contains('\0'))
+            {
+                Problems.Add(new(CatalogueFile, where + ".file", $"'{TextExcerpt.Of(file)}' must be a plain file name in the levels folder"));
+                continue;
+            }
+            if (!seen.Add(entry.Guid))
+            {
+                Problems.Add(new(CatalogueFile, where + ".guid", $"'{TextExcerpt.Of(entry.Guid)}' is used twice"));
+                continue;
+            }
+            entries.Add((entry.Guid, file));
+        }
+        return entries;
+    }
 
     private bool _rewardsRead;
 
@@ -145,80 +142,59 @@ public sealed class ContentLibrary
         LoadFlow();
         LoadNicknames();
         LoadFeatures();
-        // The runners' tuning is read by the characters themselves; here it is only checked.
-        RunnerTuning.Load(ContentFolder, Problems);
+        Tuning = RunnerTuning.Load(ContentFolder, Problems);
     }
 
     private void LoadRewards()
     {
-        var text = ReadText(RewardsFile);
-        if (text is null) return;
-        JsonDocument doc;
-        try
+        var r = ContentReader.ReadJson(ContentFolder, RewardsFile, ContentJson.Default.RewardsDocument, Problems);
+        if (r is null) return;
+        var before = Problems.Count;
+        var places = new List<int>();
+        if (r.PlaceRewardByIndex is not { Length: > 0 } list)
+            Problems.Add(new(RewardsFile, "placeRewardByIndex", "must be a non-empty array of whole numbers, the coins for first place first"));
+        else
         {
-            doc = JsonDocument.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            Problems.Add(new(RewardsFile, "(file)", $"not valid JSON: {e.Message}"));
-            return;
-        }
-        using (doc)
-        {
-            var r = doc.RootElement;
-            var before = Problems.Count;
-            var places = new List<int>();
-            if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("placeRewardByIndex", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
-                Problems.Add(new(RewardsFile, "placeRewardByIndex", "must be a non-empty array of whole numbers, the coins for first place first"));
-            else
+            for (var i = 0; i < list.Length; i++)
             {
-                var i = 0;
-                foreach (var e in list.EnumerateArray())
-                {
-                    if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var coins) && coins >= 0)
-                    {
-                        if (places.Count > 0 && coins > places[^1])
-                            Problems.Add(new(RewardsFile, $"placeRewardByIndex[{i}]", $"{coins} is more than the place before it gets ({places[^1]})"));
-                        places.Add(coins);
-                    }
-                    else Problems.Add(new(RewardsFile, $"placeRewardByIndex[{i}]", "must be a whole number of 0 or more"));
-                    i++;
-                }
+                var coins = Coins($"placeRewardByIndex[{i}]", list[i]);
+                if (places.Count > 0 && coins > places[^1])
+                    Problems.Add(new(RewardsFile, $"placeRewardByIndex[{i}]", $"{coins} is more than the place before it gets ({places[^1]})"));
+                places.Add(coins);
             }
-            var bossHit = Coins(r, "bossHitReward");
-            var enemyHit = Coins(r, "enemyHitReward");
-            if (Problems.Count > before) return;
-            Rewards = new CurrencyRewardsData { PlaceRewardByIndex = places.ToArray(), BossHitReward = bossHit, EnemyHitReward = enemyHit };
-            _rewardsRead = true;
         }
+        var bossHit = Coins("bossHitReward", r.BossHitReward);
+        var enemyHit = Coins("enemyHitReward", r.EnemyHitReward);
+        if (Problems.Count > before) return;
+        Rewards = new CurrencyRewardsData { PlaceRewardByIndex = places.ToArray(), BossHitReward = bossHit, EnemyHitReward = enemyHit };
+        _rewardsRead = true;
     }
 
-    private int Coins(JsonElement root, string field)
+    /// <summary>
+    /// Most coins one reward may pay. With the limits on sections, enemies and boss health, one
+    /// level then pays far less than a coin balance holds.
+    /// </summary>
+    public const int MaxReward = 100_000;
+
+    /// <summary>Most levels a catalogue may list.</summary>
+    public const int MaxLevels = 200;
+
+    private int Coins(string field, int? value)
     {
-        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var coins) && coins >= 0)
-            return coins;
-        Problems.Add(new(RewardsFile, field, "must be a whole number of 0 or more"));
+        if (value is not { } coins || coins < 0) Problems.Add(new(RewardsFile, field, "must be a whole number of 0 or more"));
+        else if (coins > MaxReward) Problems.Add(new(RewardsFile, field, $"{coins} is more than {MaxReward}, the most one reward may pay"));
+        else return coins;
         return 0;
     }
 
     private void LoadFlow()
     {
-        var text = ReadText(FlowFile);
-        if (text is null) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("bossDeathAndResultDelay", out var d)
-                && d.ValueKind == JsonValueKind.Number && d.TryGetSingle(out var delay) && float.IsFinite(delay) && delay is >= 0f and <= MaxDelay)
-                FlowData = new GameplayFlowData { BossDeathAndResultDelay = delay };
-            else
-                Problems.Add(new(FlowFile, "bossDeathAndResultDelay", $"must be a number of seconds from 0 to {MaxDelay}"));
-        }
-        catch (JsonException e)
-        {
-            Problems.Add(new(FlowFile, "(file)", $"not valid JSON: {e.Message}"));
-        }
+        var flow = ContentReader.ReadJson(ContentFolder, FlowFile, ContentJson.Default.FlowDocument, Problems);
+        if (flow is null) return;
+        if (flow.BossDeathAndResultDelay is { } delay && float.IsFinite(delay) && delay is >= 0f and <= MaxDelay)
+            FlowData = new GameplayFlowData { BossDeathAndResultDelay = delay };
+        else
+            Problems.Add(new(FlowFile, "bossDeathAndResultDelay", $"must be a number of seconds from 0 to {MaxDelay}"));
     }
 
     /// <summary>Longest wait between the boss's fall and the result that still reads as one moment.</summary>
@@ -235,49 +211,26 @@ public sealed class ContentLibrary
         }
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
-            Problems.Add(new(NicknamesFile, PlayerService.NicknamesRowKey, e.Message));
+            Problems.Add(new(NicknamesFile, PlayerService.NicknamesRowKey, TextExcerpt.Of(e.Message, 200)));
         }
     }
 
     private void LoadFeatures()
     {
         var text = ReadText(FeaturesUnlockData.FileName);
-        var problems = new List<ContentProblem>();
-        if (text is not null)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(text);
-                if (FeaturesUnlockData.FromJson(doc.RootElement, problems) is not null)
-                {
-                    FeaturesPlan = doc.RootElement.Clone();
-                    return;
-                }
-            }
-            catch (JsonException e)
-            {
-                problems.Add(new(FeaturesUnlockData.FileName, "(file)", $"not valid JSON: {e.Message}"));
-            }
-        }
-        Problems.AddRange(problems);
-        // A plan that does not read is replaced by the built-in one, which reads without a word.
-        FeaturesPlan = DefaultFeaturesPlan();
+        // A plan that does not read is replaced by the built-in one.
+        Features = (text is null ? null : FeaturesUnlockData.FromJson(text, Problems)) ?? FeaturesUnlockData.CreateDefault();
     }
+}
 
-    private static JsonElement DefaultFeaturesPlan()
-    {
-        var plan = FeaturesUnlockData.CreateDefault();
-        var entries = new List<object?>();
-        for (var i = 0; i < plan.LevelsCount; i++)
-        {
-            var e = plan.GetPerLevel(i);
-            entries.Add(new Dictionary<string, object?>
-            {
-                ["progress"] = e.Progress,
-                ["progressBarSprite"] = e.ProgressBarSprite?.Name,
-                ["featureUnlockPanelSprite"] = e.FeatureUnlockPanelSprite?.Name,
-            });
-        }
-        return JsonSerializer.SerializeToElement(new Dictionary<string, object?> { ["perLevels"] = entries });
-    }
+/// <summary>Why the game has nothing to play: the file at fault, what is wrong with it, and how to mend it.</summary>
+public sealed record NothingToPlayFault(string File, string Reason, string Fix)
+{
+    /// <summary>The lines the error screen and the console show; <paramref name="contentFolder"/> makes the path whole.</summary>
+    public IReadOnlyList<string> Lines(string contentFolder) =>
+    [
+        "Brisko cannot start: there is no level to play.",
+        $"{Path.GetFullPath(Path.Combine(contentFolder, File))}: {Reason}.",
+        $"Fix: {Fix}; then check with --validate.",
+    ];
 }

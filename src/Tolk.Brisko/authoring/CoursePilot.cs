@@ -10,15 +10,15 @@ namespace Tolk.Brisko.Authoring;
 /// item that item's slot key is held; on plain ground nothing, except when a section with an item
 /// begins within <see cref="LookAhead"/> metres, so the item is in hand as the runner arrives.
 /// </summary>
-public static class CoursePilot
+public sealed class CoursePilot
 {
     /// <summary>Metres before a section's start the pilot takes its item up: the switch takes a tenth of a second.</summary>
     public const float LookAhead = 2.5f;
 
-    private static Key _held = Key.None;
+    private Key _held = Key.None;
 
     /// <summary>The pilot's chooser, asked once a frame: the slot key of the item for the player's spot on the course, or none.</summary>
-    public static Key ChooseKey()
+    public Key ChooseKey()
     {
         var player = ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer();
         var layout = ServiceLocator.Resolve<CourseLayout>();
@@ -46,14 +46,15 @@ public static class CoursePilot
         return next is not null && next.StartZ - z <= LookAhead ? next.SuitedItem : null;
     }
 
-    /// <summary>The key of the slot that holds <paramref name="item"/> on this level: slot 1 is the level's first item.</summary>
+    /// <summary>The bound key of the slot that holds <paramref name="item"/> on this level: slot 1 is the level's first item.</summary>
     public static Key KeyFor(string? item, ILevelItems items)
     {
         if (item is null) return Key.None;
         var types = items.ItemTypes;
-        var slots = Math.Min(types.Count, 9);
+        var keys = GameSettings.Current.ItemSlotKeys;
+        var slots = Math.Min(types.Count, keys.Count);
         for (var i = 0; i < slots; i++)
-            if (string.Equals(types[i].Name, item, StringComparison.OrdinalIgnoreCase)) return Key.Digit1 + i;
+            if (string.Equals(types[i].Name, item, StringComparison.OrdinalIgnoreCase)) return keys[i];
         return Key.None;
     }
 }

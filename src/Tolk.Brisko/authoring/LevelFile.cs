@@ -1,20 +1,26 @@
 using System.Text.Json;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Authoring;
 
 /// <summary>One course section as the level file gives it: a type and its parameters.</summary>
 public sealed class SectionData
 {
+    private static readonly Dictionary<string, float> _none = new();
+
     public required string Type { get; init; }
-    public required JsonElement Parameters { get; init; }
+
+    /// <summary>
+    /// The numbers the file gives, by name. A value that is not a finite number is kept as NaN, so
+    /// the section type's check reports it with the range it expects.
+    /// </summary>
+    public IReadOnlyDictionary<string, float> Parameters { get; init; } = _none;
+
     /// <summary>Path of this section in its file, for messages ("sections[3]").</summary>
     public required string Where { get; init; }
 
     public float GetFloat(string name, float fallback) =>
-        Parameters.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
-
-    public int GetInt(string name, int fallback) =>
-        Parameters.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
+        Parameters.TryGetValue(name, out var v) && float.IsFinite(v) ? v : fallback;
 }
 
 public sealed class BotData
@@ -22,8 +28,9 @@ public sealed class BotData
     /// <summary>Lowest and highest skill a level may give a bot: the chance it picks the suited item.</summary>
     public const float MinSkill = 0.3f;
     public const float MaxSkill = 1f;
+    public const float DefaultSkill = 0.6f;
 
-    public float Skill { get; init; } = 0.6f;
+    public float Skill { get; init; } = DefaultSkill;
 }
 
 /// <summary>
@@ -70,186 +77,98 @@ public sealed record ContentProblem(string File, string Field, string Message)
 /// <summary>Reads level files; every problem is reported with file and field, nothing throws for bad content.</summary>
 public static class LevelFileReader
 {
-    /// <summary>The fields a level file may have.</summary>
-    public static readonly string[] Fields = ["name", "uiKind", "items", "bots", "sections", "boss", "tutorial"];
+    /// <summary>Most sections a level may have: the longest shipped course has 14, and each costs start-up time and memory.</summary>
+    public const int MaxSections = 60;
 
-    private static readonly JsonDocumentOptions _options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>Most gates a tutorial may have: one or two per hint.</summary>
+    public const int MaxGates = 40;
+
+    /// <summary>Most hits a boss may take: enough for a long fight, and every hit pays coins.</summary>
+    public const int MaxBossHealth = 200;
 
     public static LevelFile? Read(string fileName, string json, List<ContentProblem> problems)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, _options);
-        }
-        catch (JsonException e)
-        {
-            problems.Add(new(fileName, "(file)", $"not valid JSON: {e.Message}"));
-            return null;
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problems.Add(new(fileName, "(file)", "must be a JSON object"));
-                return null;
-            }
-            var before = problems.Count;
-            foreach (var property in root.EnumerateObject())
-                if (Array.IndexOf(Fields, property.Name) < 0)
-                    problems.Add(new(fileName, property.Name, $"is not a field of a level (known: {string.Join(", ", Fields)})"));
-            var name = String(root, "name", fileName, problems) ?? "";
-            var uiKind = root.TryGetProperty("uiKind", out var ui) ? (ui.ValueKind == JsonValueKind.String ? ui.GetString()! : Bad(problems, fileName, "uiKind", "must be a string")) : "Default";
-
-            var items = new List<string>();
-            if (!root.TryGetProperty("items", out var itemsEl) || itemsEl.ValueKind != JsonValueKind.Array)
-                problems.Add(new(fileName, "items", "must be an array of item names"));
-            else
-            {
-                var i = 0;
-                foreach (var item in itemsEl.EnumerateArray())
-                {
-                    if (item.ValueKind == JsonValueKind.String) items.Add(item.GetString()!);
-                    else problems.Add(new(fileName, $"items[{i}]", "must be a string"));
-                    i++;
-                }
-            }
-
-            var bots = new List<BotData>();
-            if (!root.TryGetProperty("bots", out var botsEl) || botsEl.ValueKind != JsonValueKind.Array)
-                problems.Add(new(fileName, "bots", "must be an array"));
-            else
-            {
-                var i = 0;
-                foreach (var bot in botsEl.EnumerateArray())
-                {
-                    var skill = 0.6f;
-                    if (bot.ValueKind != JsonValueKind.Object) problems.Add(new(fileName, $"bots[{i}]", "must be an object"));
-                    else
-                    {
-                        foreach (var property in bot.EnumerateObject())
-                            if (property.Name != "skill") problems.Add(new(fileName, $"bots[{i}].{property.Name}", "is not a field of a bot (known: skill)"));
-                    }
-                    if (bot.ValueKind == JsonValueKind.Object && bot.TryGetProperty("skill", out var s))
-                    {
-                        if (s.ValueKind != JsonValueKind.Number || s.GetSingle() is < BotData.MinSkill or > BotData.MaxSkill)
-                            problems.Add(new(fileName, $"bots[{i}].skill", $"must be a number from {BotData.MinSkill} to {BotData.MaxSkill}"));
-                        else skill = s.GetSingle();
-                    }
-                    bots.Add(new BotData { Skill = skill });
-                    i++;
-                }
-            }
-
-            var sections = new List<SectionData>();
-            if (!root.TryGetProperty("sections", out var secEl) || secEl.ValueKind != JsonValueKind.Array || secEl.GetArrayLength() == 0)
-                problems.Add(new(fileName, "sections", "must be a non-empty array"));
-            else
-            {
-                var i = 0;
-                foreach (var sec in secEl.EnumerateArray())
-                {
-                    var where = $"sections[{i}]";
-                    if (sec.ValueKind != JsonValueKind.Object || !sec.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
-                        problems.Add(new(fileName, where, "must be an object with a string \"type\""));
-                    else
-                        sections.Add(new SectionData { Type = t.GetString()!, Parameters = sec.Clone(), Where = where });
-                    i++;
-                }
-            }
-
-            var bossHealth = 0;
-            if (root.TryGetProperty("boss", out var boss) && boss.ValueKind != JsonValueKind.Null)
-            {
-                if (boss.ValueKind != JsonValueKind.Object || !boss.TryGetProperty("health", out var h) || !h.TryGetInt32(out bossHealth) || bossHealth < 1)
-                    problems.Add(new(fileName, "boss.health", "must be a whole number of at least 1"));
-            }
-
-            TutorialData? tutorial = null;
-            if (root.TryGetProperty("tutorial", out var tut) && tut.ValueKind != JsonValueKind.Null)
-                tutorial = ReadTutorial(tut, fileName, problems);
-
-            if (problems.Count > before) return null;
-            return new LevelFile { FileName = fileName, Name = name, UiKind = uiKind, Items = items, Bots = bots, Sections = sections, BossHealth = bossHealth, Tutorial = tutorial };
-        }
+        var document = ContentReader.ParseJson(fileName, json, ContentJson.Default.LevelDocument, problems);
+        return document is null ? null : FromDocument(fileName, document, problems);
     }
 
-    private static TutorialData? ReadTutorial(JsonElement tutorial, string file, List<ContentProblem> problems)
+    private static LevelFile? FromDocument(string file, LevelDocument document, List<ContentProblem> problems)
     {
-        if (tutorial.ValueKind != JsonValueKind.Object || !tutorial.TryGetProperty("gates", out var gatesEl) || gatesEl.ValueKind != JsonValueKind.Array)
+        var before = problems.Count;
+        // Counts first: nothing below works through a list that is longer than the game allows.
+        if (document.Sections.Length == 0)
+            problems.Add(new(file, "sections", "must be a non-empty array"));
+        if (document.Sections.Length > MaxSections)
+            problems.Add(new(file, "sections", $"has {document.Sections.Length} sections; a level may have at most {MaxSections}"));
+        if (document.Tutorial is { } t && t.Gates.Length > MaxGates)
+            problems.Add(new(file, "tutorial.gates", $"has {t.Gates.Length} gates; a tutorial may have at most {MaxGates}"));
+        if (document.Bots.Length > LevelValidation.MaxRunners)
+            problems.Add(new(file, "bots", $"races {document.Bots.Length + 1} runners; the leaderboard has {LevelValidation.MaxRunners} rows"));
+        if (document.Items.Length > SectionCatalog.MaxItems)
+            problems.Add(new(file, "items", $"offers {document.Items.Length} items; the interface has {SectionCatalog.MaxItems} buttons"));
+        ContentReader.NoNulls(document.Items, file, "items", "a string", problems);
+        ContentReader.NoNulls(document.Bots, file, "bots", "an object", problems);
+        ContentReader.NoNulls(document.Sections, file, "sections", "an object with a string \"type\"", problems);
+        if (document.Tutorial is { } gates) ContentReader.NoNulls(gates.Gates, file, "tutorial.gates", "an object", problems);
+        if (problems.Count > before) return null;
+
+        var bots = new List<BotData>();
+        for (var i = 0; i < document.Bots.Length; i++)
         {
-            problems.Add(new(file, "tutorial.gates", "must be an array of {\"at\" or \"section\" (with \"ahead\"), \"step\"}"));
-            return null;
+            var skill = document.Bots[i].Skill ?? BotData.DefaultSkill;
+            if (!float.IsFinite(skill) || skill is < BotData.MinSkill or > BotData.MaxSkill)
+                problems.Add(new(file, $"bots[{i}].skill", $"must be a number from {BotData.MinSkill} to {BotData.MaxSkill}"));
+            bots.Add(new BotData { Skill = skill });
         }
-        foreach (var property in tutorial.EnumerateObject())
-            if (property.Name != "gates") problems.Add(new(file, $"tutorial.{property.Name}", "is not a field of the tutorial block (known: gates)"));
-        var gates = new List<TutorialGateData>();
-        var i = 0;
-        foreach (var gate in gatesEl.EnumerateArray())
+
+        var sections = new List<SectionData>();
+        for (var i = 0; i < document.Sections.Length; i++)
         {
-            var where = $"tutorial.gates[{i++}]";
-            if (gate.ValueKind != JsonValueKind.Object)
-            {
-                problems.Add(new(file, where, "must be an object"));
-                continue;
-            }
-            float? at = null;
-            int? section = null;
-            var ahead = 0f;
-            var step = 0;
-            var ok = true;
-            bool Fail(string field, string message)
-            {
-                problems.Add(new(file, field, message));
-                return false;
-            }
-            foreach (var property in gate.EnumerateObject())
-            {
-                var v = property.Value;
-                switch (property.Name)
-                {
-                    case "at":
-                        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var a) && float.IsFinite(a)) at = a;
-                        else ok = Fail($"{where}.at", "must be a number of metres along the course");
-                        break;
-                    case "section":
-                        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var si)) section = si;
-                        else ok = Fail($"{where}.section", "must be a whole number: the index of a section");
-                        break;
-                    case "ahead":
-                        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var h) && float.IsFinite(h)) ahead = h;
-                        else ok = Fail($"{where}.ahead", "must be a number of metres");
-                        break;
-                    case "step":
-                        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var st)) step = st;
-                        else ok = Fail($"{where}.step", "must be a whole number: the index of a hint");
-                        break;
-                    default:
-                        ok = Fail($"{where}.{property.Name}", "is not a field of a tutorial gate (known: at, section, ahead, step)");
-                        break;
-                }
-            }
-            if (!gate.TryGetProperty("step", out _)) ok = Fail($"{where}.step", "is missing: the index of the hint the gate asks for");
-            if (ok && (at is null) == (section is null))
-                ok = Fail(where, "needs either \"at\" (metres along the course) or \"section\" (with \"ahead\"), not both");
-            if (ok && at is not null && gate.TryGetProperty("ahead", out _))
-                ok = Fail($"{where}.ahead", "goes with \"section\" only");
-            if (ok) gates.Add(new TutorialGateData { At = at, Section = section, Ahead = ahead, Step = step, Where = where });
+            var section = document.Sections[i];
+            var parameters = new Dictionary<string, float>(StringComparer.Ordinal);
+            if (section.Parameters is { } given)
+                foreach (var (name, value) in given)
+                    parameters[name] = value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number) ? number : float.NaN;
+            sections.Add(new SectionData { Type = section.Type, Parameters = parameters, Where = $"sections[{i}]" });
+        }
+
+        var bossHealth = 0;
+        if (document.Boss is { } boss)
+        {
+            if (boss.Health is < 1 or > MaxBossHealth)
+                problems.Add(new(file, "boss.health", $"must be a whole number from 1 to {MaxBossHealth}"));
+            else bossHealth = boss.Health;
+        }
+
+        TutorialData? tutorial = null;
+        if (document.Tutorial is { } tut) tutorial = ReadTutorial(tut, file, problems);
+
+        if (problems.Count > before) return null;
+        return new LevelFile
+        {
+            FileName = file, Name = document.Name, UiKind = document.UiKind ?? "Default", Items = document.Items,
+            Bots = bots, Sections = sections, BossHealth = bossHealth, Tutorial = tutorial,
+        };
+    }
+
+    private static TutorialData ReadTutorial(TutorialDocument tutorial, string file, List<ContentProblem> problems)
+    {
+        var gates = new List<TutorialGateData>();
+        for (var i = 0; i < tutorial.Gates.Length; i++)
+        {
+            var gate = tutorial.Gates[i];
+            var where = $"tutorial.gates[{i}]";
+            if (gate.At is { } at && !float.IsFinite(at))
+                problems.Add(new(file, $"{where}.at", "must be a number of metres along the course"));
+            else if (gate.Ahead is { } ahead && !float.IsFinite(ahead))
+                problems.Add(new(file, $"{where}.ahead", "must be a number of metres"));
+            else if ((gate.At is null) == (gate.Section is null))
+                problems.Add(new(file, where, "needs either \"at\" (metres along the course) or \"section\" (with \"ahead\"), not both"));
+            else if (gate.At is not null && gate.Ahead is not null)
+                problems.Add(new(file, $"{where}.ahead", "goes with \"section\" only"));
+            else
+                gates.Add(new TutorialGateData { At = gate.At, Section = gate.Section, Ahead = gate.Ahead ?? 0f, Step = gate.Step, Where = where });
         }
         return new TutorialData { Gates = gates };
-    }
-
-    private static string? String(JsonElement root, string field, string file, List<ContentProblem> problems)
-    {
-        if (root.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString();
-        problems.Add(new(file, field, "must be a string"));
-        return null;
-    }
-
-    private static string Bad(List<ContentProblem> problems, string file, string field, string message)
-    {
-        problems.Add(new(file, field, message));
-        return "";
     }
 }

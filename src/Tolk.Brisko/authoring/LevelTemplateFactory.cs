@@ -18,35 +18,16 @@ public static class LevelTemplateFactory
     public const float StartAreaLength = 10f;
     public const float RunOutLength = 40f;
 
-    /// <summary>Builds a runner under the level root; the game installs the full character here.</summary>
-    public static Func<GameObject, RunnerSetup, CharacterLocomotion> RunnerFactory { get; set; } = RunnerTemplate.Build;
-
-    private static bool _installed;
-
-    public static Prefab Create(LevelFile level)
-    {
-        EnsureInstalled();
-        return new(level.Name, root => Build(root, level));
-    }
-
     /// <summary>
-    /// Once per process, before any level is built: every gameplay interface gets the item buttons, the
-    /// autoplay pilot learns the course, and each installed game seeds the enemies' draws.
+    /// The template of <paramref name="level"/>. <paramref name="runnerFactory"/> builds each runner under
+    /// the level root (the template's own runner by default); <paramref name="registering"/> adds the
+    /// game's own level registrations while the level is instantiated.
     /// </summary>
-    public static void EnsureInstalled()
+    public static Prefab Create(LevelFile level, Func<GameObject, RunnerSetup, CharacterLocomotion>? runnerFactory = null,
+        Action<Scene, LevelBootstrap>? registering = null)
     {
-        if (_installed) return;
-        _installed = true;
-        UiScenes.GameplayInterfaceBuilt += AddItemButtons;
-        AutoPilot.ItemKeyChooser ??= CoursePilot.ChooseKey;
-        // The enemies' shared draws come from the run's seed too.
-        BriskoGame.Installing += static (_, settings, _) => EnemyController.Random = new Random(settings.Seed);
-    }
-
-    // Only where the game's gameplay scene runs: it has the buttons' pictures registered.
-    private static void AddItemButtons(GameObject controls, GameplayUiKind kind)
-    {
-        if (ServiceLocator.Resolve<ItemTypeAssets>() is not null) ItemButtonsBuilder.Build(controls);
+        var build = runnerFactory ?? RunnerTemplate.Build;
+        return new(level.Name, root => Build(root, level, build, registering));
     }
 
     /// <summary>The level's items as item types, in the level's order; names were checked when the level was read.</summary>
@@ -58,7 +39,8 @@ public static class LevelTemplateFactory
         return types;
     }
 
-    private static void Build(GameObject root, LevelFile level)
+    private static void Build(GameObject root, LevelFile level, Func<GameObject, RunnerSetup, CharacterLocomotion> runnerFactory,
+        Action<Scene, LevelBootstrap>? registering)
     {
         var runners = level.Bots.Count + 1;
         var course = new CourseBuilder(root, Math.Max(runners, 4));
@@ -84,7 +66,7 @@ public static class LevelTemplateFactory
             course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
 
         LevelUiKind.TryParse(level.UiKind, out var uiKind);
-        root.AddComponent<LevelBootstrap>().Configure(finish, ItemTypesOf(level), uiKind, level);
+        root.AddComponent<LevelBootstrap>().Configure(finish, ItemTypesOf(level), uiKind, level, registering);
         root.AddComponent<CourseLayout>().Configure(course.Sections, finishZ);
         AddTutorial(root, course, level, uiKind, finishZ);
 
@@ -102,7 +84,7 @@ public static class LevelTemplateFactory
                 new Vector3(course.LaneX(laneIndex), 0.05f, -2f),
                 isPlayer ? 1f : level.Bots[i - 1].Skill,
                 level);
-            RunnerUpkeep.Add(RunnerFactory(root, setup));
+            RunnerUpkeep.Add(runnerFactory(root, setup));
         }
     }
 

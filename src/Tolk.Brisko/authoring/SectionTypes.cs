@@ -1,4 +1,5 @@
 using Tolk.Engine.Rendering;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Authoring;
 
@@ -52,9 +53,9 @@ public static class SectionCatalog
         {
             var name = level.Items[i];
             if (Characters.BriskoItemTypes.FindByName(name) is null)
-                problems.Add(new(level.FileName, $"items[{i}]", $"unknown item '{name}' (known: {string.Join(", ", Characters.BriskoItemTypes.All.Select(t => t.Name))})"));
+                problems.Add(new(level.FileName, $"items[{i}]", $"unknown item '{TextExcerpt.Of(name)}' (known: {string.Join(", ", Characters.BriskoItemTypes.All.Select(t => t.Name))})"));
             else if (!offered.Add(name))
-                problems.Add(new(level.FileName, $"items[{i}]", $"'{name}' is offered twice"));
+                problems.Add(new(level.FileName, $"items[{i}]", $"'{TextExcerpt.Of(name)}' is offered twice"));
         }
         if (level.Items.Count > MaxItems) problems.Add(new(level.FileName, "items", $"offers {level.Items.Count} items; the interface has {MaxItems} buttons"));
         foreach (var s in level.Sections)
@@ -62,7 +63,7 @@ public static class SectionCatalog
             var type = Find(s.Type);
             if (type is null)
             {
-                problems.Add(new(level.FileName, s.Where + ".type", $"unknown section type '{s.Type}' (known: {string.Join(", ", All.Select(t => t.Name))})"));
+                problems.Add(new(level.FileName, s.Where + ".type", $"unknown section type '{TextExcerpt.Of(s.Type)}' (known: {string.Join(", ", All.Select(t => t.Name))})"));
                 continue;
             }
             type.Validate(s, level.FileName, problems);
@@ -75,8 +76,8 @@ public static class SectionCatalog
     /// <summary>Checks a number parameter's range; a missing one takes its default.</summary>
     public static void CheckRange(SectionData s, string name, float min, float max, string file, List<ContentProblem> problems)
     {
-        if (!s.Parameters.TryGetProperty(name, out var v)) return;
-        if (v.ValueKind != System.Text.Json.JsonValueKind.Number || v.GetSingle() < min || v.GetSingle() > max)
+        if (!s.Parameters.TryGetValue(name, out var v)) return;
+        if (float.IsNaN(v) || v < min || v > max)
             problems.Add(new(file, $"{s.Where}.{name}", $"must be a number from {min} to {max}"));
     }
 }

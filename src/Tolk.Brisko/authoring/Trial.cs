@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
@@ -112,10 +111,11 @@ public static class Trial
     }
 
     /// <summary>Runs one section of <paramref name="type"/> with its defaults, holding <paramref name="item"/> (null: nothing).</summary>
-    public static TrialResult Measure(ISectionType type, ItemType? item, JsonElement? parameters = null)
+    public static TrialResult Measure(ISectionType type, ItemType? item, IReadOnlyDictionary<string, float>? parameters = null)
     {
         using var host = new HeadlessHost(1f / 60f, 1);
-        EnemyController.Random = new Random(1);
+        host.Renderer.IsShown = false;
+        EnemyDraws.Seed(host.Runtime, 1);
         var scene = host.Runtime.Scenes.CreateScene(BriskoScenes.Gameplay);
         var broker = new MessageBroker();
         ServiceLocator.Register<IMessageBroker>(broker, scene);
@@ -126,7 +126,7 @@ public static class Trial
 
         CourseSection? built = null;
         CharacterLocomotion? runner = null;
-        var data = new SectionData { Type = type.Name, Parameters = parameters ?? EmptyParameters, Where = "trial" };
+        var data = parameters is null ? new SectionData { Type = type.Name, Where = "trial" } : new SectionData { Type = type.Name, Parameters = parameters, Where = "trial" };
         host.Runtime.Build("TrialCourse", null, root =>
         {
             var course = new CourseBuilder(root, 4);
@@ -139,7 +139,7 @@ public static class Trial
             ServiceLocator.Register(finish, scene);
             course.FinishStatic();
             var setup = new RunnerSetup(Coalition.Player, RunnerLooks.Palette[0], new Vector3(course.LaneX(Lane), 0.05f, -RunUp + 1f), 1f, TrialLevel);
-            runner = RunnerUpkeep.Add(LevelTemplateFactory.RunnerFactory(root, setup));
+            runner = RunnerUpkeep.Add(RunnerTemplate.Build(root, setup));
         });
         var section = built!;
         var body = runner!;
@@ -175,8 +175,6 @@ public static class Trial
     }
 
     private static string Seconds(float s) => s.ToString("0.00", CultureInfo.InvariantCulture);
-
-    private static readonly JsonElement EmptyParameters = JsonDocument.Parse("{}").RootElement.Clone();
 
     private static readonly LevelFile TrialLevel = new()
     {

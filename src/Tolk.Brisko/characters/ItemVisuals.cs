@@ -5,10 +5,14 @@ using Tolk.Kit.Items;
 
 namespace Tolk.Brisko.Characters;
 
+/// <summary>An item's looks on a runner: what hangs from <see cref="Mount"/>, and parts elsewhere on the body.</summary>
+public sealed record ItemProp(GameObject Visual, Transform Mount, IReadOnlyList<GameObject> BodyParts, IReadOnlyList<GameObject> GlideParts, Transform? Muzzle);
+
 /// <summary>
-/// The items as a runner holds them, built from primitives. Each visual hangs from the right hand
-/// (-Y on along the arm, +Z forward) with its parts as direct children; some items also show parts
-/// elsewhere on the body (goggles, flippers, the other membranes), which follow the item's equipped state.
+/// The items as a runner holds them, built from primitives, a size larger than life so each reads at
+/// a glance. A hand visual hangs from the right hand (-Y on along the arm, +Z forward); the wingsuit
+/// is a pack on the back whose membranes open only while gliding; the swimming gear also puts
+/// goggles on the head and flippers on the feet.
 /// </summary>
 public static class ItemVisuals
 {
@@ -17,25 +21,32 @@ public static class ItemVisuals
     private static readonly Color4 Wood = new(150, 96, 52);
     private static readonly Color4 Rope = new(214, 182, 120);
 
-    /// <summary>Builds the hand visual of <paramref name="itemType"/>; body parts go on <paramref name="pose"/>'s bones.</summary>
-    public static (GameObject Visual, List<GameObject> Extras, Transform? Muzzle) Build(ItemType itemType, RunnerPose pose)
+    /// <summary>How much larger than life a prop is drawn.</summary>
+    public const float PropScale = 1.25f;
+
+    /// <summary>Builds the looks of <paramref name="itemType"/>; body parts go on <paramref name="pose"/>'s bones, hidden.</summary>
+    public static ItemProp Build(ItemType itemType, RunnerPose pose)
     {
         var root = new GameObject(itemType.Name + "Visual");
-        var extras = new List<GameObject>();
+        var body = new List<GameObject>();
+        var glide = new List<GameObject>();
         Transform? muzzle = null;
+        var mount = pose.RightHand;
         switch (itemType.Id)
         {
             case BriskoItemIds.Hook: Hook(root); break;
             case BriskoItemIds.ClimbingAxe: Axe(root); break;
-            case BriskoItemIds.WingSuit: WingSuit(root, pose, extras); break;
-            case BriskoItemIds.SwimmingSuit: SwimGear(root, pose, extras); break;
+            case BriskoItemIds.WingSuit: WingSuit(root, pose, glide); mount = pose.Back; break;
+            case BriskoItemIds.SwimmingSuit: SwimGear(root, pose, body); break;
             case BriskoItemIds.Revolver: muzzle = Revolver(root); break;
             case BriskoItemIds.GrassCutter: Cutter(root); break;
             case BriskoItemIds.DiggingShovel: Shovel(root); break;
             default: throw new ArgumentException($"No visual for item {itemType}.", nameof(itemType));
         }
-        foreach (var extra in extras) extra.SetActive(false);
-        return (root, extras, muzzle);
+        if (mount == pose.RightHand) root.Transform.LocalScale = new Vector3(PropScale);
+        foreach (var part in body) part.SetActive(false);
+        foreach (var part in glide) part.SetActive(false);
+        return new ItemProp(root, mount, body, glide, muzzle);
     }
 
     private static GameObject P(GameObject parent, string name, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>
@@ -72,42 +83,49 @@ public static class ItemVisuals
         P(root, "Adze", PrimitiveShape.Box, DarkSteel, new(0, -0.58f, -0.14f), new(0.12f, 0.08f, 0.1f));
     }
 
-    // Wingsuit membranes: between each arm and the body, and between the legs.
-    private static void WingSuit(GameObject root, RunnerPose pose, List<GameObject> extras)
+    // A wingsuit pack on the back; membranes from each arm to the body and between the legs open in a glide.
+    private static void WingSuit(GameObject root, RunnerPose pose, List<GameObject> glide)
     {
         var fabric = new Color4(255, 60, 110);
         var stripe = new Color4(255, 235, 60);
-        P(root, "Membrane", PrimitiveShape.Box, fabric, new(0.2f, 0.28f, 0), new(0.4f, 0.6f, 0.025f));
-        P(root, "Stripe", PrimitiveShape.Box, stripe, new(0.2f, 0.28f, 0.015f), new(0.4f, 0.1f, 0.02f));
-        var left = new GameObject("WingSuitLeft", pose.LeftHand);
-        P(left, "Membrane", PrimitiveShape.Box, fabric, new(-0.2f, 0.28f, 0), new(0.4f, 0.6f, 0.025f));
-        P(left, "Stripe", PrimitiveShape.Box, stripe, new(-0.2f, 0.28f, 0.015f), new(0.4f, 0.1f, 0.02f));
-        extras.Add(left);
-        var legs = new GameObject("WingSuitLegs", pose.Transform);
-        P(legs, "Membrane", PrimitiveShape.Box, fabric, new(0, 0.42f, -0.04f), new(0.34f, 0.62f, 0.025f));
-        extras.Add(legs);
+        P(root, "Pack", PrimitiveShape.Box, fabric, new(0, 0, -0.08f), new(0.4f, 0.44f, 0.16f));
+        P(root, "Stripe", PrimitiveShape.Box, stripe, new(0, 0.04f, -0.09f), new(0.41f, 0.08f, 0.17f));
+        P(root, "Flap", PrimitiveShape.Box, Darken(fabric), new(0, 0.2f, -0.1f), new(0.36f, 0.06f, 0.14f));
+        // On the shoulder joints: spread for the glide, an arm's local -X points back to the body.
+        foreach (var (arm, side) in new[] { (pose.LeftArm, -1f), (pose.RightArm, 1f) })
+        {
+            var wing = new GameObject("Wing", arm);
+            P(wing, "Membrane", PrimitiveShape.Box, fabric, new(0.24f * side, -0.3f, 0), new(0.5f, 0.58f, 0.025f));
+            P(wing, "Stripe", PrimitiveShape.Box, stripe, new(0.24f * side, -0.5f, 0.015f), new(0.5f, 0.09f, 0.02f));
+            glide.Add(wing);
+        }
+        var legs = new GameObject("WingLegs", pose.Hips);
+        P(legs, "Membrane", PrimitiveShape.Box, fabric, new(0, -0.36f, -0.03f), new(0.36f, 0.62f, 0.025f));
+        glide.Add(legs);
     }
 
+    private static Color4 Darken(Color4 c) => RunnerLooks.Darken(c, 0.7f);
+
     // Swimming gear: goggles and a snorkel on the head, flippers on the feet, a paddle in the hand.
-    private static void SwimGear(GameObject root, RunnerPose pose, List<GameObject> extras)
+    private static void SwimGear(GameObject root, RunnerPose pose, List<GameObject> body)
     {
         var blue = new Color4(40, 120, 255);
         var yellow = new Color4(255, 220, 40);
-        P(root, "Paddle", PrimitiveShape.Box, blue, new(0, -0.06f, 0.02f), new(0.2f, 0.26f, 0.03f));
+        P(root, "Paddle", PrimitiveShape.Box, blue, new(0, -0.08f, 0.02f), new(0.22f, 0.3f, 0.03f));
         var head = new GameObject("Goggles", pose.Head);
-        // The head sphere is scaled 0.4, so these positions are in head units (radius 0.5).
-        P(head, "Strap", PrimitiveShape.Cylinder, new Color4(30, 30, 40), new(0, 0.06f, 0), new(1.04f, 0.14f, 1.04f));
-        P(head, "LensL", PrimitiveShape.Sphere, new Color4(120, 230, 255), new(-0.18f, 0.06f, 0.46f), new(0.3f, 0.26f, 0.16f));
-        P(head, "LensR", PrimitiveShape.Sphere, new Color4(120, 230, 255), new(0.18f, 0.06f, 0.46f), new(0.3f, 0.26f, 0.16f));
-        P(head, "Snorkel", PrimitiveShape.Cylinder, yellow, new(-0.52f, 0.4f, 0.1f), new(0.12f, 0.9f, 0.12f));
-        P(head, "Mouthpiece", PrimitiveShape.Box, yellow, new(-0.3f, -0.22f, 0.42f), new(0.4f, 0.1f, 0.1f));
-        extras.Add(head);
-        foreach (var leg in new[] { pose.LeftLeg, pose.RightLeg })
+        // The head sphere has radius 0.5: these positions are in head units.
+        P(head, "Strap", PrimitiveShape.Cylinder, new Color4(30, 30, 40), new(0, 0.06f, 0), new(1.12f, 0.14f, 1.12f));
+        P(head, "LensL", PrimitiveShape.Sphere, new Color4(120, 230, 255), new(0.19f, 0.06f, 0.46f), new(0.32f, 0.28f, 0.18f));
+        P(head, "LensR", PrimitiveShape.Sphere, new Color4(120, 230, 255), new(-0.19f, 0.06f, 0.46f), new(0.32f, 0.28f, 0.18f));
+        P(head, "Snorkel", PrimitiveShape.Cylinder, yellow, new(0.54f, 0.42f, 0.1f), new(0.13f, 0.95f, 0.13f));
+        P(head, "Mouthpiece", PrimitiveShape.Box, yellow, new(0.3f, -0.22f, 0.44f), new(0.42f, 0.1f, 0.1f));
+        body.Add(head);
+        foreach (var foot in new[] { pose.LeftFoot, pose.RightFoot })
         {
-            var flipper = new GameObject("Flipper", leg);
-            P(flipper, "Fin", PrimitiveShape.Box, yellow, new(0, -0.8f, 0.18f), new(0.22f, 0.04f, 0.46f));
-            P(flipper, "Strap", PrimitiveShape.Box, blue, new(0, -0.76f, 0.02f), new(0.2f, 0.08f, 0.12f));
-            extras.Add(flipper);
+            var flipper = new GameObject("Flipper", foot);
+            P(flipper, "Fin", PrimitiveShape.Box, yellow, new(0, -0.02f, 0.3f), new(0.26f, 0.04f, 0.5f));
+            P(flipper, "Strap", PrimitiveShape.Box, blue, new(0, 0.04f, 0.08f), new(0.17f, 0.07f, 0.14f));
+            body.Add(flipper);
         }
     }
 
@@ -176,28 +194,39 @@ public sealed class Spin : Component
     }
 }
 
-/// <summary>Shows an item's parts away from the hand exactly while the item is equipped.</summary>
+/// <summary>
+/// Shows an item's parts away from its mount exactly while the item is equipped; its glide parts only
+/// while the runner's pose also plays the glide.
+/// </summary>
 public sealed class ItemBodyParts : Component
 {
-    private readonly List<GameObject> _parts = new();
     private Item? _item;
-    private bool _shown;
+    private ItemProp? _prop;
+    private RunnerPose? _pose;
+    private bool _shown, _gliding;
 
-    public IReadOnlyList<GameObject> Parts => _parts;
+    public ItemProp? Prop => _prop;
 
-    public ItemBodyParts Configure(Item item, IEnumerable<GameObject> parts)
+    public ItemBodyParts Configure(Item item, ItemProp prop, RunnerPose pose)
     {
         _item = item ?? throw new ArgumentNullException(nameof(item));
-        _parts.AddRange(parts);
+        _prop = prop ?? throw new ArgumentNullException(nameof(prop));
+        _pose = pose ?? throw new ArgumentNullException(nameof(pose));
         return this;
     }
 
     protected override void LateUpdate()
     {
+        if (_prop is null) return;
         var show = _item is { IsEquipped: true };
-        if (show == _shown) return;
-        _shown = show;
-        for (var i = 0; i < _parts.Count; i++)
-            if (!_parts[i].IsDestroyed) _parts[i].SetActive(show);
+        var gliding = show && _pose is { Stance: RunnerStance.Glide };
+        if (show != _shown) SetActive(_prop.BodyParts, _shown = show);
+        if (gliding != _gliding) SetActive(_prop.GlideParts, _gliding = gliding);
+    }
+
+    private static void SetActive(IReadOnlyList<GameObject> parts, bool active)
+    {
+        for (var i = 0; i < parts.Count; i++)
+            if (!parts[i].IsDestroyed) parts[i].SetActive(active);
     }
 }

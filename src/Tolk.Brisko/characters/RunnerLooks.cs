@@ -4,10 +4,17 @@ using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Characters;
 
-/// <summary>A runner's body built from primitives: torso, head, swinging arms and legs, hand mounts.</summary>
+/// <summary>
+/// A runner's body: a low-poly jointed figure (hips, spine, head with a face and hair or a cap,
+/// upper and lower arms and legs, hands and shoes) in the runner's colours, with its joints on a
+/// <see cref="RunnerPose"/>.
+/// </summary>
 public static class RunnerLooks
 {
     public static readonly Color4 Skin = new(255, 216, 178);
+    private static readonly Color4 Ink = new(30, 30, 40);
+    private static readonly Color4 Shoe = new(245, 245, 250);
+    private static readonly Color4 Sole = new(50, 50, 58);
 
     /// <summary>Body colours: the player's first, then the bots'. Saturated and far apart so runners read at a glance.</summary>
     public static readonly Color4[] Palette =
@@ -16,41 +23,113 @@ public static class RunnerLooks
         new(190, 110, 240), new(255, 140, 200), new(60, 210, 200),
     };
 
-    /// <summary>Builds the visual under <paramref name="root"/> (feet at its origin) and returns its pose driver.</summary>
+    // Limbs are coarse capsules: a runner is small on screen and seven of them share the frame.
+    private static readonly MeshData Limb = MeshFactory.Capsule(0.5f, 2f, rings: 4, segments: 6);
+    private static readonly MeshData Knob = MeshFactory.Sphere(0.5f, rings: 4, segments: 6);
+
+    /// <summary>Seconds a change of clip takes to blend in.</summary>
+    public const float BlendSeconds = 0.16f;
+
+    /// <summary>Builds the figure under <paramref name="root"/> (feet at its origin, facing +Z) and returns its pose.</summary>
     public static RunnerPose Build(GameObject root, Color4 body)
     {
         var visual = new GameObject("Visual", root.Transform);
         var pose = visual.AddComponent<RunnerPose>();
-        var pants = Darken(body, 0.55f);
+        var pants = Darken(body, 0.5f);
+        var trim = Lighten(body, 0.45f);
 
-        var torso = Part("Torso", visual, PrimitiveShape.Capsule, body, new(0, 1.08f, 0), new(0.52f, 0.3f, 0.38f));
-        Part("Belt", visual, PrimitiveShape.Cylinder, pants, new(0, 0.82f, 0), new(0.5f, 0.12f, 0.36f));
-        var head = Part("Head", visual, PrimitiveShape.Sphere, Skin, new(0, 1.62f, 0), new(0.4f));
-        Part("Hair", head, PrimitiveShape.Sphere, Darken(body, 0.35f), new(0, 0.16f, -0.06f), new(1.02f, 0.7f, 1f));
-        Part("EyeL", head, PrimitiveShape.Sphere, new Color4(30, 30, 40), new(-0.16f, 0.05f, 0.44f), new(0.14f));
-        Part("EyeR", head, PrimitiveShape.Sphere, new Color4(30, 30, 40), new(0.16f, 0.05f, 0.44f), new(0.14f));
+        var hips = Joint("Hips", visual.Transform, new(0, 0.86f, 0));
+        Part("Pelvis", hips.GameObject, PrimitiveShape.Box, pants, new(0, 0, 0), new(0.4f, 0.2f, 0.26f));
+        var spine = Joint("Spine", hips, new(0, 0.06f, 0));
+        Part("Torso", spine.GameObject, PrimitiveShape.Box, body, new(0, 0.24f, 0), new(0.46f, 0.46f, 0.28f));
+        Part("Band", spine.GameObject, PrimitiveShape.Box, trim, new(0, 0.3f, 0), new(0.47f, 0.09f, 0.29f));
+        Part("Collar", spine.GameObject, PrimitiveShape.Box, trim, new(0, 0.47f, 0), new(0.3f, 0.04f, 0.2f));
 
-        pose.LeftArm = Limb("ArmL", visual, new(0.34f, 1.32f, 0), body, 0.55f, 0.14f);
-        pose.RightArm = Limb("ArmR", visual, new(-0.34f, 1.32f, 0), body, 0.55f, 0.14f);
-        pose.LeftLeg = Limb("LegL", visual, new(0.14f, 0.8f, 0), pants, 0.78f, 0.18f);
-        pose.RightLeg = Limb("LegR", visual, new(-0.14f, 0.8f, 0), pants, 0.78f, 0.18f);
-        pose.Torso = torso.Transform;
+        var neck = Joint("Neck", spine, new(0, 0.49f, 0));
+        Part("NeckSkin", neck.GameObject, PrimitiveShape.Box, Skin, new(0, 0.03f, 0), new(0.12f, 0.1f, 0.12f));
+        var head = Part("Head", neck.GameObject, PrimitiveShape.Sphere, Skin, new(0, 0.21f, 0.01f), new(0.4f));
+        // Head children are in head units: the sphere has radius 0.5.
+        Mesh(Part("EyeL", head, PrimitiveShape.Sphere, Ink, new(0.17f, 0.06f, 0.43f), new(0.12f, 0.15f, 0.1f)), Knob);
+        Mesh(Part("EyeR", head, PrimitiveShape.Sphere, Ink, new(-0.17f, 0.06f, 0.43f), new(0.12f, 0.15f, 0.1f)), Knob);
+        Mesh(Part("Nose", head, PrimitiveShape.Sphere, Darken(Skin, 0.9f), new(0, -0.06f, 0.49f), new(0.12f)), Knob);
+        Part("Mouth", head, PrimitiveShape.Box, new Color4(150, 40, 50), new(0, -0.22f, 0.43f), new(0.22f, 0.05f, 0.06f));
+        if (WearsCap(body))
+        {
+            Part("Cap", head, PrimitiveShape.Sphere, body, new(0, 0.16f, -0.02f), new(1.06f, 0.72f, 1.06f));
+            Part("Brim", head, PrimitiveShape.Box, trim, new(0, 0.2f, 0.42f), new(0.8f, 0.06f, 0.42f));
+        }
+        else
+        {
+            var hair = Darken(body, 0.3f);
+            Part("Hair", head, PrimitiveShape.Sphere, hair, new(0, 0.16f, -0.06f), new(1.06f, 0.74f, 1.02f));
+            Part("Fringe", head, PrimitiveShape.Box, hair, new(0, 0.36f, 0.3f), new(0.8f, 0.16f, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
+        }
+
+        pose.Hips = hips;
+        pose.Torso = spine;
+        pose.Neck = neck;
         pose.Head = head.Transform;
+        (pose.LeftArm, pose.LeftElbow, pose.LeftHand) = Arm("L", spine, 1f, body);
+        (pose.RightArm, pose.RightElbow, pose.RightHand) = Arm("R", spine, -1f, body);
+        (pose.LeftLeg, pose.LeftKnee, pose.LeftFoot) = Leg("L", hips, 1f, pants);
+        (pose.RightLeg, pose.RightKnee, pose.RightFoot) = Leg("R", hips, -1f, pants);
 
-        // Items are held here, at the end of each arm: -Y runs on along the arm, +Z is forward.
-        var hand = new GameObject("RightHand", pose.RightArm);
-        hand.Transform.LocalPosition = new(0, -0.55f, 0.05f);
-        pose.RightHand = hand.Transform;
-        var leftHand = new GameObject("LeftHand", pose.LeftArm);
-        leftHand.Transform.LocalPosition = new(0, -0.55f, 0.05f);
-        pose.LeftHand = leftHand.Transform;
-        var chest = new GameObject("Chest", visual.Transform);
-        chest.Transform.LocalPosition = new(0, 1.15f, 0);
+        var chest = new GameObject("Chest", spine);
+        chest.Transform.LocalPosition = new(0, 0.28f, 0);
         pose.Chest = chest.Transform;
+        var back = new GameObject("Back", spine);
+        back.Transform.LocalPosition = new(0, 0.28f, -0.15f);
+        pose.Back = back.Transform;
         return pose;
     }
 
+    /// <summary>Every other colour of the palette wears a cap, the rest show their hair.</summary>
+    private static bool WearsCap(Color4 c) => ((c.R + c.G * 3 + c.B * 5) & 2) != 0;
+
+    // Shoulder, elbow and hand mount of one arm; side is +1 for the left (+X), -1 for the right.
+    private static (Transform Shoulder, Transform Elbow, Transform Hand) Arm(string side, Transform spine, float x, Color4 sleeve)
+    {
+        var shoulder = Joint("Arm" + side, spine, new(0.31f * x, 0.42f, 0));
+        Segment("UpperArm" + side, shoulder, sleeve, 0.27f, 0.14f);
+        var elbow = Joint("Elbow" + side, shoulder, new(0, -0.27f, 0));
+        Segment("Forearm" + side, elbow, Skin, 0.25f, 0.11f);
+        // Items are held here: -Y runs on along the forearm, +Z is forward.
+        var hand = Joint((x > 0 ? "Left" : "Right") + "Hand", elbow, new(0, -0.29f, 0.02f));
+        Mesh(Part("Fist" + side, hand.GameObject, PrimitiveShape.Sphere, Skin, new(0, 0.02f, 0), new(0.13f, 0.14f, 0.13f)), Knob);
+        return (shoulder, elbow, hand);
+    }
+
+    private static (Transform Hip, Transform Knee, Transform Ankle) Leg(string side, Transform hips, float x, Color4 pants)
+    {
+        var hip = Joint("Leg" + side, hips, new(0.12f * x, -0.06f, 0));
+        Segment("Thigh" + side, hip, pants, 0.38f, 0.17f);
+        var knee = Joint("Knee" + side, hip, new(0, -0.38f, 0));
+        Segment("Shin" + side, knee, pants, 0.36f, 0.14f);
+        var ankle = Joint("Ankle" + side, knee, new(0, -0.38f, 0));
+        var shoe = Part("Shoe" + side, ankle.GameObject, PrimitiveShape.Box, Shoe, new(0, 0.02f, 0.05f), new(0.15f, 0.11f, 0.28f));
+        Part("Sole" + side, shoe, PrimitiveShape.Box, Sole, new(0, -0.45f, 0), new(1.04f, 0.25f, 1.02f));
+        return (hip, knee, ankle);
+    }
+
+    private static Transform Joint(string name, Transform parent, Vector3 position)
+    {
+        var joint = new GameObject(name, parent);
+        joint.Transform.LocalPosition = position;
+        return joint.Transform;
+    }
+
+    private static Transform Joint(string name, GameObject parent, Vector3 position) => Joint(name, parent.Transform, position);
+
+    // A limb segment hanging down from its joint.
+    private static void Segment(string name, Transform joint, Color4 color, float length, float thickness) =>
+        Mesh(Part(name, joint.GameObject, PrimitiveShape.Capsule, color, new(0, -length * 0.5f, 0), new(thickness, length * 0.5f, thickness)), Limb);
+
+    private static void Mesh(GameObject part, MeshData mesh) => part.GetComponent<MeshRenderer>()!.Mesh = mesh;
+
     public static Color4 Darken(Color4 c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+
+    public static Color4 Lighten(Color4 c, float f) =>
+        new((byte)(c.R + (255 - c.R) * f), (byte)(c.G + (255 - c.G) * f), (byte)(c.B + (255 - c.B) * f), c.A);
 
     /// <summary>A primitive under <paramref name="parent"/> at a local position and scale.</summary>
     public static GameObject Part(string name, GameObject parent, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null)
@@ -62,78 +141,4 @@ public static class RunnerLooks
         part.AddComponent<MeshRenderer>().Set(shape, color);
         return part;
     }
-
-    private static Transform Limb(string name, GameObject parent, Vector3 joint, Color4 color, float length, float thickness)
-    {
-        var pivot = new GameObject(name, parent.Transform);
-        pivot.Transform.LocalPosition = joint;
-        var segment = new GameObject(name + "Mesh", pivot.Transform);
-        segment.Transform.LocalPosition = new(0, -length * 0.5f, 0);
-        segment.Transform.LocalScale = new(thickness, length * 0.5f, thickness);
-        segment.AddComponent<MeshRenderer>().Set(PrimitiveShape.Capsule, color);
-        return pivot.Transform;
-    }
 }
-
-/// <summary>
-/// Procedural pose: limbs swing with ground speed, spread in the air, and take the stance the
-/// runner's animator state asks for (climbing, swimming, gliding, hanging from the hook, cheering).
-/// </summary>
-public sealed class RunnerPose : Component
-{
-    public Transform LeftArm = null!, RightArm = null!, LeftLeg = null!, RightLeg = null!, Torso = null!;
-    public Transform RightHand = null!, LeftHand = null!, Chest = null!, Head = null!;
-
-    /// <summary>Forward speed in metres per second that drives the stride; set by the runner each frame.</summary>
-    public float Speed { get; set; }
-    public bool Grounded { get; set; } = true;
-    public RunnerStance Stance { get; set; }
-
-    /// <summary>The right arm points ahead (a gun held out) while running.</summary>
-    public bool Aim { get; set; }
-
-    private float _phase;
-
-    protected override void Update()
-    {
-        var dt = Time.DeltaTime;
-        var rate = Stance switch
-        {
-            RunnerStance.Climb => 9f,
-            RunnerStance.Swim => 6f,
-            RunnerStance.Celebrate => 8f,
-            _ => 2.2f + Speed * 1.3f,
-        };
-        _phase += dt * rate;
-        var s = MathF.Sin(_phase);
-        float left, right, leg, spread = 0f, bob = 0f, pitch = 0f, legSpread = 0f;
-        switch (Stance)
-        {
-            case RunnerStance.Climb:
-                left = -2.6f + s * 0.45f; right = -2.6f - s * 0.45f; leg = s * 0.5f; break;
-            case RunnerStance.Swim:
-                left = -1.6f + s * 1.5f; right = -1.6f - s * 1.5f; leg = s * 0.45f; bob = -0.35f; pitch = 1.25f; break;
-            case RunnerStance.Glide:
-                left = 0f; right = 0f; leg = 0.1f; spread = 1.35f; legSpread = 0.35f; pitch = 1.2f; break;
-            case RunnerStance.Hang:
-                left = -2.9f; right = -2.95f; leg = 0.3f + s * 0.15f; break;
-            case RunnerStance.Celebrate:
-                left = -2.7f + s * 0.3f; right = -2.7f - s * 0.3f; leg = 0f; spread = 0.35f; bob = MathF.Abs(s) * 0.22f; break;
-            default:
-                var stride = Grounded ? MathF.Min(1f, Speed / 6f) : 0.3f;
-                left = s * stride; right = -s * stride; leg = s * 0.9f * stride;
-                spread = Grounded ? 0f : 0.5f;
-                bob = Grounded ? MathF.Abs(MathF.Cos(_phase)) * 0.06f * stride : 0f;
-                break;
-        }
-        LeftArm.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, left, spread);
-        if (Aim && Stance == RunnerStance.Run) right = -1.45f + s * 0.05f;
-        RightArm.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, right, -spread);
-        LeftLeg.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, -leg, spread * 0.2f + legSpread);
-        RightLeg.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, leg, -spread * 0.2f - legSpread);
-        Transform.LocalPosition = new(0, bob, 0);
-        Transform.LocalRotation = pitch == 0f ? Quaternion.Identity : Quaternion.CreateFromYawPitchRoll(0, pitch, 0);
-    }
-}
-
-public enum RunnerStance { Run, Climb, Swim, Glide, Hang, Celebrate }

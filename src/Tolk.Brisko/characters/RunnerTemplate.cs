@@ -40,26 +40,14 @@ public sealed class RunnerParts
 /// </remarks>
 public static class RunnerTemplate
 {
-    private static readonly List<(string Key, Action<RunnerParts> Add)> _parts = new();
     private static Prefab? _handleTemplate;
-
-    /// <summary>Adds (or, with the same key, replaces) a part every runner built from now on gets, after the template's own.</summary>
-    public static void AddPart(string key, Action<RunnerParts> add)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(add);
-        var i = _parts.FindIndex(p => p.Key == key);
-        if (i >= 0) _parts[i] = (key, add);
-        else _parts.Add((key, add));
-    }
-
-    public static bool RemovePart(string key) => _parts.RemoveAll(p => p.Key == key) > 0;
 
     public static CharacterLocomotion Build(GameObject levelRoot, RunnerSetup setup) => BuildParts(levelRoot, setup).Locomotion;
 
     public static RunnerParts BuildParts(GameObject levelRoot, RunnerSetup setup) => BuildParts(levelRoot, setup, RunnerTuning.Current);
 
-    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSetup setup, RunnerTuning tuning)
+    /// <param name="addParts">The game's own parts of a runner (bots' minds, the boss fight), added after the template's.</param>
+    public static RunnerParts BuildParts(GameObject levelRoot, RunnerSetup setup, RunnerTuning tuning, Action<RunnerParts>? addParts = null)
     {
         ArgumentNullException.ThrowIfNull(levelRoot);
         ArgumentNullException.ThrowIfNull(setup);
@@ -96,17 +84,17 @@ public static class RunnerTemplate
             var itemObject = new GameObject(type.Name, runner.Transform);
             var item = itemObject.AddComponent<Item>();
             item.ItemType = type;
-            item.HandBone = pose.RightHand;
-            var (visual, extras, muzzle) = ItemVisuals.Build(type, pose);
-            item.ThirdPersonVisual = visual;
-            if (extras.Count > 0) itemObject.AddComponent<ItemBodyParts>().Configure(item, extras);
+            var prop = ItemVisuals.Build(type, pose);
+            item.HandBone = prop.Mount;
+            item.ThirdPersonVisual = prop.Visual;
+            itemObject.AddComponent<ItemBodyParts>().Configure(item, prop, pose);
             if (type.Id == BriskoItemIds.Revolver)
             {
                 revolver = itemObject.AddComponent<ShootableWeaponWithFireEvent>();
                 revolver.FireRate = tuning.RevolverFireRate;
                 revolver.Range = tuning.RevolverRange;
                 revolver.DamageAmount = tuning.RevolverDamage;
-                revolver.Muzzle = muzzle;
+                revolver.Muzzle = prop.Muzzle;
             }
             inventory.AddItem(item);
             sets.AddItemSet(new ItemSet(type) { Name = type.Name }, 0);
@@ -129,7 +117,7 @@ public static class RunnerTemplate
             Root = runner, Locomotion = locomotion, Setup = setup, Pose = pose, Animator = animator,
             Inventory = inventory, ItemSets = sets, Items = items, Revolver = revolver!,
         };
-        foreach (var (_, add) in _parts.ToArray()) add(parts);
+        addParts?.Invoke(parts);
         return parts;
     }
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tolk.Brisko.Authoring;
 using Tolk.Engine;
 using Tolk.Kit.Items;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Characters;
 
@@ -39,26 +40,17 @@ public sealed record RunnerTuning
 
     public static RunnerTuning Default { get; } = new();
 
-    private static (string Folder, RunnerTuning Tuning)? _loaded;
-
-    /// <summary>Set to use other numbers (tests, trials); null goes back to the content folder's file.</summary>
-    public static RunnerTuning? Override { get; set; }
-
-    /// <summary>The override, or the content folder's tuning (read once per folder), or the defaults.</summary>
-    public static RunnerTuning Current
+    // Read once, for code that runs outside a game (trials, tests of single parts).
+    private static readonly Lazy<RunnerTuning> Shipped = new(() =>
     {
-        get
-        {
-            if (Override is not null) return Override;
-            var folder = Application.ContentFolder;
-            if (_loaded is { } l && l.Folder == folder) return l.Tuning;
-            var problems = new List<ContentProblem>();
-            var tuning = Load(folder, problems);
-            foreach (var p in problems) Console.Error.WriteLine($"content: {p}");
-            _loaded = (folder, tuning);
-            return tuning;
-        }
-    }
+        var problems = new List<ContentProblem>();
+        var tuning = Load(Application.ContentFolder, problems);
+        foreach (var p in problems) Console.Error.WriteLine($"content: {p}");
+        return tuning;
+    });
+
+    /// <summary>The running game's tuning (registered from its content folder), or the shipped content's.</summary>
+    public static RunnerTuning Current => Runtime.Current?.GlobalServices.Resolve<RunnerTuning>() ?? Shipped.Value;
 
     public ItemType? BarrierItemType => BriskoItemTypes.FindByName(BarrierItem);
 
@@ -75,95 +67,66 @@ public sealed record RunnerTuning
     /// <summary>Reads the tuning of a content folder; a missing file gives the defaults.</summary>
     public static RunnerTuning Load(string contentFolder, List<ContentProblem> problems)
     {
-        var path = Path.Combine(contentFolder, FileName);
-        if (!File.Exists(path)) return Default;
-        try
-        {
-            return Parse(File.ReadAllText(path), problems);
-        }
-        catch (IOException e)
-        {
-            problems.Add(new(FileName, "(file)", $"cannot be read: {e.Message}"));
-            return Default;
-        }
+        if (!File.Exists(Path.Combine(contentFolder, FileName))) return Default;
+        var text = ContentReader.ReadText(contentFolder, FileName, problems);
+        return text is null ? Default : Parse(text, problems);
     }
 
+    /// <summary>
+    /// A file of the wrong shape gives the defaults; a value out of its range (or an unknown item)
+    /// is reported and keeps its default while the others are used.
+    /// </summary>
     public static RunnerTuning Parse(string json, List<ContentProblem> problems)
     {
-        JsonDocument doc;
-        try
+        var t = ContentReader.ParseJson(FileName, json, ContentJson.Default.RunnerTuningDocument, problems);
+        if (t is null) return Default;
+        var d = Default;
+        float F(string key, float? value, float fallback, float min, float max)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (value is not { } v) return fallback;
+            if (float.IsFinite(v) && v >= min && v <= max) return v;
+            problems.Add(new(FileName, key, $"must be a number from {min} to {max}"));
+            return fallback;
         }
-        catch (JsonException e)
+        var barrier = d.BarrierItem;
+        var given = t.BarrierItem;
+        if (given.ValueKind == JsonValueKind.Null) barrier = null;
+        else if (given.ValueKind == JsonValueKind.String && BriskoItemTypes.FindByName(given.GetString()) is not null) barrier = given.GetString();
+        else if (given.ValueKind != JsonValueKind.Undefined)
+            problems.Add(new(FileName, "barrierItem", $"must be null or one of {string.Join(", ", BriskoItemTypes.All.Select(i => i.Name))}"));
+        var regular = d.RegularItems;
+        if (t.RegularItems is { } names)
         {
-            problems.Add(new(FileName, "(file)", $"not valid JSON: {e.Message}"));
-            return Default;
+            var known = new List<string>();
+            for (var i = 0; i < names.Length; i++)
+            {
+                if (names[i] is { } name && BriskoItemTypes.FindByName(name) is not null) known.Add(name);
+                else problems.Add(new(FileName, $"regularItems[{i}]", $"'{TextExcerpt.Of(names[i])}' is not an item name"));
+            }
+            regular = known;
         }
-        using (doc)
+        return new RunnerTuning
         {
-            var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object)
-            {
-                problems.Add(new(FileName, "(file)", "must be a JSON object"));
-                return Default;
-            }
-            var d = Default;
-            float F(string key, float fallback, float min, float max)
-            {
-                if (!r.TryGetProperty(key, out var v)) return fallback;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && f >= min && f <= max) return f;
-                problems.Add(new(FileName, key, $"must be a number from {min} to {max}"));
-                return fallback;
-            }
-            string? Item(string key, string? fallback)
-            {
-                if (!r.TryGetProperty(key, out var v)) return fallback;
-                if (v.ValueKind == JsonValueKind.Null) return null;
-                if (v.ValueKind == JsonValueKind.String && BriskoItemTypes.FindByName(v.GetString()) is not null) return v.GetString();
-                problems.Add(new(FileName, key, $"must be null or one of {string.Join(", ", BriskoItemTypes.All.Select(t => t.Name))}"));
-                return fallback;
-            }
-            var regular = d.RegularItems;
-            if (r.TryGetProperty("regularItems", out var list))
-            {
-                if (list.ValueKind != JsonValueKind.Array) problems.Add(new(FileName, "regularItems", "must be an array of item names"));
-                else
-                {
-                    var names = new List<string>();
-                    var i = 0;
-                    foreach (var e in list.EnumerateArray())
-                    {
-                        if (e.ValueKind == JsonValueKind.String && BriskoItemTypes.FindByName(e.GetString()) is not null) names.Add(e.GetString()!);
-                        else problems.Add(new(FileName, $"regularItems[{i}]", "is not an item name"));
-                        i++;
-                    }
-                    regular = names;
-                }
-            }
-            return new RunnerTuning
-            {
-                RunSpeed = F("runSpeed", d.RunSpeed, 0.1f, 50f),
-                PositiveMultiplier = F("positiveMultiplier", d.PositiveMultiplier, 0f, 10f),
-                NegativeMultiplier = F("negativeMultiplier", d.NegativeMultiplier, 0f, 10f),
-                BumpedMultiplier = F("bumpedMultiplier", d.BumpedMultiplier, 0f, 10f),
-                BumpDuration = F("bumpDuration", d.BumpDuration, 0f, 10f),
-                ClimbSpeed = F("climbSpeed", d.ClimbSpeed, 0f, 50f),
-                SwimBaseMultiplier = F("swimBaseMultiplier", d.SwimBaseMultiplier, 0f, 10f),
-                WingSuitGravityMagnitude = F("wingSuitGravityMagnitude", d.WingSuitGravityMagnitude, 0f, 100f),
-                WingSuitSpeed = F("wingSuitSpeed", d.WingSuitSpeed, 0f, 50f),
-                WingSuitGravityAmountLimit = F("wingSuitGravityAmountLimit", d.WingSuitGravityAmountLimit, -10f, 0f),
-                WingSuitGravityAmountLimitAchieveTime = F("wingSuitGravityAmountLimitAchieveTime", d.WingSuitGravityAmountLimitAchieveTime, 0.001f, 60f),
-                FallMinHeight = F("fallMinHeight", d.FallMinHeight, 0f, 10f),
-                BarrierStrengthReduceSpeed = F("barrierStrengthReduceSpeed", d.BarrierStrengthReduceSpeed, 0f, 100f),
-                BarrierItem = Item("barrierItem", d.BarrierItem),
-                HookStartJumpDuration = F("hookStartJumpDuration", d.HookStartJumpDuration, 0f, 5f),
-                EquipSwitchDuration = F("equipSwitchDuration", d.EquipSwitchDuration, 0f, 5f),
-                RevolverFireRate = F("revolverFireRate", d.RevolverFireRate, 0.01f, 100f),
-                RevolverRange = F("revolverRange", d.RevolverRange, 0.1f, 500f),
-                RevolverDamage = F("revolverDamage", d.RevolverDamage, 0f, 1000f),
-                RegularItems = regular,
-            };
-        }
+            RunSpeed = F("runSpeed", t.RunSpeed, d.RunSpeed, 0.1f, 50f),
+            PositiveMultiplier = F("positiveMultiplier", t.PositiveMultiplier, d.PositiveMultiplier, 0f, 10f),
+            NegativeMultiplier = F("negativeMultiplier", t.NegativeMultiplier, d.NegativeMultiplier, 0f, 10f),
+            BumpedMultiplier = F("bumpedMultiplier", t.BumpedMultiplier, d.BumpedMultiplier, 0f, 10f),
+            BumpDuration = F("bumpDuration", t.BumpDuration, d.BumpDuration, 0f, 10f),
+            ClimbSpeed = F("climbSpeed", t.ClimbSpeed, d.ClimbSpeed, 0f, 50f),
+            SwimBaseMultiplier = F("swimBaseMultiplier", t.SwimBaseMultiplier, d.SwimBaseMultiplier, 0f, 10f),
+            WingSuitGravityMagnitude = F("wingSuitGravityMagnitude", t.WingSuitGravityMagnitude, d.WingSuitGravityMagnitude, 0f, 100f),
+            WingSuitSpeed = F("wingSuitSpeed", t.WingSuitSpeed, d.WingSuitSpeed, 0f, 50f),
+            WingSuitGravityAmountLimit = F("wingSuitGravityAmountLimit", t.WingSuitGravityAmountLimit, d.WingSuitGravityAmountLimit, -10f, 0f),
+            WingSuitGravityAmountLimitAchieveTime = F("wingSuitGravityAmountLimitAchieveTime", t.WingSuitGravityAmountLimitAchieveTime, d.WingSuitGravityAmountLimitAchieveTime, 0.001f, 60f),
+            FallMinHeight = F("fallMinHeight", t.FallMinHeight, d.FallMinHeight, 0f, 10f),
+            BarrierStrengthReduceSpeed = F("barrierStrengthReduceSpeed", t.BarrierStrengthReduceSpeed, d.BarrierStrengthReduceSpeed, 0f, 100f),
+            BarrierItem = barrier,
+            HookStartJumpDuration = F("hookStartJumpDuration", t.HookStartJumpDuration, d.HookStartJumpDuration, 0f, 5f),
+            EquipSwitchDuration = F("equipSwitchDuration", t.EquipSwitchDuration, d.EquipSwitchDuration, 0f, 5f),
+            RevolverFireRate = F("revolverFireRate", t.RevolverFireRate, d.RevolverFireRate, 0.01f, 100f),
+            RevolverRange = F("revolverRange", t.RevolverRange, d.RevolverRange, 0.1f, 500f),
+            RevolverDamage = F("revolverDamage", t.RevolverDamage, d.RevolverDamage, 0f, 1000f),
+            RegularItems = regular,
+        };
     }
 }

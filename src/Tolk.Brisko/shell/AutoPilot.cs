@@ -12,10 +12,13 @@ namespace Tolk.Brisko.Shell;
 public sealed class AutoPilot : Component
 {
     /// <summary>Objects the pilot taps whenever one of them is on screen, in priority order.</summary>
-    public static readonly string[] TapTargets =
-    {
+    public static IReadOnlyList<string> DefaultTapTargets { get; } =
+    [
         "AdCloseButton", "FeatureUnlockContinueButton", "ContinueButton", "BossFightTapArea", "LevelStartPanel",
-    };
+    ];
+
+    /// <summary>This pilot's tap targets; a test may leave one out to keep its screen up.</summary>
+    public List<string> TapTargets { get; } = [.. DefaultTapTargets];
 
     private const float TapInterval = 0.45f;
 
@@ -23,16 +26,17 @@ public sealed class AutoPilot : Component
     private float _sinceTap;
 
     /// <summary>Which item key to hold this frame (Key.None for none); the game supplies the course knowledge.</summary>
-    public static Func<Key>? ItemKeyChooser { get; set; }
+    public Func<Key>? ItemKeyChooser { get; private set; }
 
     private Key _heldKey = Key.None;
 
-    public static AutoPilot Install(Runtime runtime, AssistedInputSource input)
+    public static AutoPilot Install(Runtime runtime, AssistedInputSource input, Func<Key>? itemKeyChooser = null)
     {
         var go = new GameObject("AutoPilot");
         GameObject.DontDestroyOnLoad(go);
         var pilot = go.AddComponent<AutoPilot>();
         pilot._input = input;
+        pilot.ItemKeyChooser = itemKeyChooser;
         return pilot;
     }
 

@@ -1,8 +1,12 @@
 using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Input;
+using Tolk.Engine.Prefs;
+using Tolk.Kit;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Shell;
 
@@ -10,6 +14,10 @@ namespace Tolk.Brisko.Shell;
 public sealed class BriskoSettings
 {
     public required string DataFolder { get; init; }
+    /// <summary>The content the game reads: levels, data and nicknames.</summary>
+    public string ContentFolder { get; init; } = Application.ContentFolder;
+    /// <summary>Where a line per completed level goes (headless runs); null writes nothing.</summary>
+    public TextWriter? RaceOutput { get; init; }
     public bool Autoplay { get; init; }
     /// <summary>With autoplay: quit after this many completed levels.</summary>
     public int? LevelsToPlay { get; init; }
@@ -19,53 +27,119 @@ public sealed class BriskoSettings
     public float AdsFailRate { get; init; }
     public bool AdsStuck { get; init; }
     public int Seed { get; init; }
+    /// <summary>Each finished level's replay is written into this folder.</summary>
+    public string? RecordFolder { get; init; }
+    /// <summary>Plays this replay's inputs instead of anyone's, and ends the run at its result.</summary>
+    public Replays.Replay? Replay { get; init; }
 
     // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
     public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
 }
 
-/// <summary>Installs the game into a runtime: content, resources, scenes and the first scene.</summary>
-public static class BriskoGame
+/// <summary>
+/// The game installed in one runtime: the composition root every host (window, headless, tests) goes
+/// through. Everything it wires is reached from its runtime (the game itself is a global service), so
+/// two games in one process never see each other.
+/// </summary>
+public sealed class BriskoGame
 {
     public const string LoadingSceneName = "LoadingScene";
 
-    public static BriskoSettings Settings { get; private set; } = null!;
-    public static ContentLibrary Content { get; private set; } = null!;
+    private readonly CoursePilot _coursePilot = new();
 
-    /// <summary>Everything the game registers before the first scene loads; later systems add to it.</summary>
-    public static event Action<Runtime, BriskoSettings, ContentLibrary>? Installing;
-
-    public static void Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
+    private BriskoGame(Runtime runtime, BriskoSettings settings, ContentLibrary content)
     {
+        Runtime = runtime;
         Settings = settings;
-        _runtime = runtime;
-        Application.DataFolder = settings.DataFolder;
-        GlobalServicesBootstrap.ResetForNewRuntime();
-        RaceReport.ResetForNewRuntime();
-        Content = ContentLibrary.Load(Application.ContentFolder);
-        Content.RegisterWith(runtime.Assets, LevelTemplateFactory.Create);
-        var features = FeaturesUnlockData.FromJson(Content.FeaturesPlan, Content.Problems) ?? FeaturesUnlockData.CreateDefault();
-        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, features));
-
-        foreach (var problem in Content.Problems) Console.Error.WriteLine($"content: {problem}");
-        var scenes = runtime.Scenes;
-        scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
-        scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, Content));
-        UiScenes.RegisterSceneBuilders(scenes);
-        Characters.BotsAndBoss.Install(scenes);
-        GameScenes.GameplayUiBuilder = UiScenes.BuildGameplayUi;
-        UiScenes.GameplayInterfaceBuilt -= AddRaceWidgets;
-        UiScenes.GameplayInterfaceBuilt += AddRaceWidgets;
-        Installing?.Invoke(runtime, settings, Content);
-        scenes.LoadSceneImmediate(LoadingSceneName);
-        if (settings.Autoplay) AutoPilot.Install(runtime, input);
+        Content = content;
     }
 
-    private static Runtime? _runtime;
+    public Runtime Runtime { get; }
+    public BriskoSettings Settings { get; }
+    public ContentLibrary Content { get; }
+    /// <summary>With autoplay: the pilot playing this game.</summary>
+    public AutoPilot? Pilot { get; private set; }
+    /// <summary>The preference store, once the first gameplay scene has made the run's services; it outlives the runtime.</summary>
+    public PrefsStore? Store { get; internal set; }
+    /// <summary>Levels completed since the game was installed.</summary>
+    public int CompletedLevels { get; internal set; }
+    /// <summary>The level's clock replays are timed by; it also draws each level's generators afresh.</summary>
+    public Replays.RaceClock Clock { get; private set; } = null!;
+    /// <summary>The replay being played, when the run plays one.</summary>
+    public Replays.ReplayPlayback? Playback { get; private set; }
 
-    // The interface hook is static: only the runtime the game was installed in gets the race widgets.
-    private static void AddRaceWidgets(GameObject controls, GameplayUiKind kind)
+    /// <summary>Content, resources, scenes and the first scene; with autoplay, the pilot.</summary>
+    public static BriskoGame Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
     {
-        if (controls.Runtime == _runtime) HudBuilder.Build(controls);
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        runtime.MakeCurrent();
+        // Every draw of the run comes from its seed: the runtime's own, and the enemies' apart.
+        GlobalRandom.Generator = runtime.Random;
+        EnemyDraws.Seed(runtime, settings.Seed);
+        var content = ContentLibrary.Load(settings.ContentFolder);
+        var game = new BriskoGame(runtime, settings, content);
+        runtime.GlobalServices.Register(game);
+        runtime.GlobalServices.Register(content.Tuning);
+        content.RegisterWith(runtime.Assets, level => LevelTemplateFactory.Create(level, game.BuildRunner, BotsAndBoss.PlaceBoss));
+        game.InstallReplays();
+        Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, content.Features));
+
+        foreach (var problem in content.Problems) Console.Error.WriteLine($"content: {problem}");
+        var scenes = runtime.Scenes;
+        if (game.StartFailure is { } failure)
+        {
+            // Nothing to race: the one scene says why, and nothing is set up to fail behind it.
+            scenes.RegisterBuilder(ContentErrorScreen.SceneName, scene => ContentErrorScreen.Build(scene, failure));
+            scenes.LoadSceneImmediate(ContentErrorScreen.SceneName);
+            return game;
+        }
+        scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
+        scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, content, AddControls));
+        UiScenes.RegisterSceneBuilders(scenes);
+        BotsAndBoss.Install(scenes);
+        GameInput.Reset();
+        scenes.LoadSceneImmediate(LoadingSceneName);
+        var devices = new GameObject("InputDevices");
+        GameObject.DontDestroyOnLoad(devices);
+        devices.AddComponent<InputDeviceWatch>();
+        if (settings.Autoplay) game.Pilot = AutoPilot.Install(runtime, input, game._coursePilot.ChooseKey);
+        return game;
     }
+
+    private void InstallReplays()
+    {
+        Clock = Replays.RaceClock.Install(Runtime);
+        Playback = Settings.Replay is { } replay ? new Replays.ReplayPlayback(Clock, replay) : null;
+        if (Settings.RecordFolder is { } folder && Settings.Replay is null)
+            Replays.ReplayRecorder.ToFolder(Clock, Content, Settings.Seed, folder, Console.Error);
+    }
+
+    /// <summary>
+    /// The lines that say why the content leaves nothing to play and how to mend it, or null when
+    /// there are levels. The host shows them and exits with 1.
+    /// </summary>
+    public IReadOnlyList<string>? StartFailure => Content.NothingToPlay?.Lines(Settings.ContentFolder);
+
+    /// <summary>The game of the current runtime.</summary>
+    public static BriskoGame Current => ServiceLocator.Get<BriskoGame>();
+
+    /// <summary>The course knowledge the autoplay pilot holds its item keys by (for a pilot a test installs).</summary>
+    public Func<Key> ChooseItemKey => _coursePilot.ChooseKey;
+
+    private CharacterLocomotion BuildRunner(GameObject levelRoot, RunnerSetup setup) =>
+        RunnerTemplate.BuildParts(levelRoot, setup, Content.Tuning, BotsAndBoss.AddToRunner).Locomotion;
+
+    // Every gameplay interface gets the item buttons (where the scene has their pictures), then the race widgets.
+    private static void AddControls(GameObject controls, GameplayUiKind kind)
+    {
+        if (ServiceLocator.Resolve<ItemTypeAssets>() is not null) ItemButtonsBuilder.Build(controls);
+        HudBuilder.Build(controls);
+    }
+}
+
+/// <summary>Keeps <see cref="GameInput.PadInUse"/> current, so labels name the device the player holds.</summary>
+public sealed class InputDeviceWatch : Component
+{
+    protected override void Update() => GameInput.WatchDevices();
 }

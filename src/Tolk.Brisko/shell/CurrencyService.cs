@@ -15,4 +15,7 @@ public sealed class CurrencyService
 
     /// <summary>Read, observe and set; equal values neither notify nor write.</summary>
     public ReactiveProperty<int> Coins { get; }
+
+    /// <summary>Adds coins; the balance stays within 0..int.MaxValue instead of wrapping.</summary>
+    public void Add(int amount) => Coins.Value = (int)Math.Clamp((long)Coins.Value + amount, 0, int.MaxValue);
 }

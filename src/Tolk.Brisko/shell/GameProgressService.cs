@@ -13,10 +13,21 @@ public sealed class GameProgressService
 
     public int LevelIndex { get; private set; }
 
-    /// <summary>Stored at once, so a kill right after the continuation does not replay the level.</summary>
+    /// <summary>The 1-based number shown for the level; it does not wrap at the largest index.</summary>
+    public long LevelNumber => (long)LevelIndex + 1;
+
+    /// <summary>Where the level stands in a catalogue of <paramref name="count"/> levels: always 0..count-1.</summary>
+    public int CataloguePosition(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(count);
+        return (int)((uint)Math.Max(LevelIndex, 0) % (uint)count);
+    }
+
+    /// <summary>Stored at once, so a kill right after the continuation does not replay the level. Stops at the largest index.</summary>
     public void GoToNextLevelIndex()
     {
-        LevelIndex++;
+        if (LevelIndex == int.MaxValue) return;
+        LevelIndex = Math.Max(LevelIndex, -1) + 1;
         _prefsService.SetInt(PrefsKeys.LevelIndex, LevelIndex);
     }
 }

@@ -14,9 +14,6 @@ namespace Tolk.Brisko.Shell;
 /// <summary>Builders of the game's scenes: the loading scene and the gameplay scene's fixed content.</summary>
 public static class GameScenes
 {
-    /// <summary>Adds the gameplay interface (start panel, HUD, buttons) to a new gameplay scene.</summary>
-    public static Action<Scene>? GameplayUiBuilder { get; set; }
-
     public static void BuildLoading(Scene scene)
     {
         new GameObject("LoadingSceneBootstrap").AddComponent<LoadingSceneBootstrap>();
@@ -37,7 +34,8 @@ public static class GameScenes
         hintText.Color = new UiColor(1, 1, 1, 0.8f);
     }
 
-    public static void BuildGameplay(Scene scene, ContentLibrary content)
+    /// <summary>The gameplay scene with its interface; <paramref name="addControls"/> completes each gameplay interface (HUD, buttons).</summary>
+    public static void BuildGameplay(Scene scene, ContentLibrary content, Action<GameObject, GameplayUiKind>? addControls)
     {
         var bootstrap = new GameObject("GameplaySceneBootstrap");
         bootstrap.AddComponent<GameplaySceneBootstrap>().Configure(content.LevelsData, content.Rewards, content.FlowData, content.NicknamesCsv);
@@ -59,11 +57,12 @@ public static class GameScenes
         rig.AddComponent<ImpulseListener>();
         rig.AddComponent<PlayerCameraTarget>();
         rig.AddComponent<HookCameraFraming>();
+        rig.AddComponent<CameraOcclusionFade>();
 
         GameAudio.InstallInGameplayScene();
         NameTags.Install();
         GameplayCameraRig.Install();
-        GameplayUiBuilder?.Invoke(scene);
+        UiScenes.BuildGameplayUi(scene, addControls);
     }
 
     private static RectTransform Stretch(GameObject go)
@@ -73,23 +72,5 @@ public static class GameScenes
         rt.AnchorMax = Vector2.One;
         rt.SizeDelta = Vector2.Zero;
         return rt;
-    }
-}
-
-/// <summary>Points its virtual camera at the player's character once the level has one.</summary>
-public sealed class PlayerCameraTarget : Component
-{
-    private VirtualCamera _camera = null!;
-
-    protected override void Awake() => _camera = GetComponent<VirtualCamera>()!;
-
-    protected override void Update()
-    {
-        if (_camera.Follow is not null && !_camera.Follow.GameObject.IsDestroyed) return;
-        var player = ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer();
-        if (player is null) return;
-        _camera.Follow = player.Transform;
-        _camera.LookAt = player.Transform;
-        _camera.Snap();
     }
 }

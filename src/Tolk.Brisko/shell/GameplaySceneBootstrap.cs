@@ -19,9 +19,6 @@ public sealed class GameplaySceneBootstrap : Component
     private ItemTypeAssets _itemTypeAssets = ItemTypeAssets.CreateDefault();
     private GameplayAnalytics? _analytics;
 
-    /// <summary>Extra per-scene registrations made after the standard ones (items, players, analytics).</summary>
-    public static event Action<Scene, GameplaySceneBootstrap>? Registering;
-
     public string NicknamesCsv => _nicknamesCsvAsset;
     public LevelsData LevelsData => _levelsData;
 
@@ -49,10 +46,9 @@ public sealed class GameplaySceneBootstrap : Component
         levels.AddTo(this);
         ServiceLocator.Register(_currencyRewards, scene);
         ServiceLocator.Register(_flowData, scene);
-        var players = new PlayerService(_nicknamesCsvAsset);
+        var players = CreatePlayers(_nicknamesCsvAsset);
         ServiceLocator.Register(players, scene);
         ServiceLocator.Register<IPlayerFactory>(players, scene);
-        Registering?.Invoke(scene, this);
 
         _analytics = new GameplayAnalytics(
             ServiceLocator.Get<IAnalyticsService>(), broker, ServiceLocator.Get<GameProgressService>(),
@@ -61,4 +57,17 @@ public sealed class GameplaySceneBootstrap : Component
     }
 
     protected override void Start() => _analytics!.Run();
+
+    // A list that cannot name anyone must not stop the scene half-built: the built-in names stand in.
+    private static PlayerService CreatePlayers(string nicknamesCsv)
+    {
+        try
+        {
+            return new PlayerService(nicknamesCsv);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            return new PlayerService(PlayerService.BuiltInNicknamesCsv);
+        }
+    }
 }

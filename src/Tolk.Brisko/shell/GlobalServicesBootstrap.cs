@@ -12,23 +12,24 @@ using Tolk.Sdk.Social;
 namespace Tolk.Brisko.Shell;
 
 /// <summary>
-/// Creates the services that live for the whole run, once, the first time a gameplay scene starts.
-/// Its object survives scene loads.
+/// Creates the services that live for the whole run, once per runtime, the first time a gameplay
+/// scene starts. Its object survives scene loads.
 /// </summary>
 public sealed class GlobalServicesBootstrap : Component
 {
     public const string ResourcePath = "GlobalServicesBootstrap";
 
-    private static GlobalServicesBootstrap? _instance;
-
     private FeaturesUnlockData? _featuresUnlockData;
     private BriskoSettings _settings = null!;
 
-    public static SocialClient Social { get; private set; } = new();
-    public static AttributionClient Attribution { get; private set; } = new();
+    public SocialClient Social { get; } = new();
+    public AttributionClient Attribution { get; } = new();
 
     /// <summary>The preference store behind the preferences service, for reporting its problems.</summary>
-    public static PrefsStore? Store { get; private set; }
+    public PrefsStore Store { get; private set; } = null!;
+
+    /// <summary>The running game's bootstrap, once a gameplay scene has started it.</summary>
+    public static GlobalServicesBootstrap? Current => ServiceLocator.Resolve<GlobalServicesBootstrap>(includeActiveScene: false);
 
     public static Prefab CreateTemplate(BriskoSettings settings, FeaturesUnlockData? featuresUnlockData) =>
         new(ResourcePath, go =>
@@ -40,7 +41,7 @@ public sealed class GlobalServicesBootstrap : Component
 
     public static void RunIfNeeded()
     {
-        if (_instance is not null) return;
+        if (Current is not null) return;
         var template = Resources.Load<Prefab>(ResourcePath)
             ?? throw new InvalidOperationException($"No '{ResourcePath}' template in the resources.");
         template.Instantiate();
@@ -48,7 +49,7 @@ public sealed class GlobalServicesBootstrap : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        ServiceLocator.Register(this);
         GameObject.DontDestroyOnLoad(GameObject);
         Application.TargetFrameRate = 60;
         Application.MultiTouchEnabled = false;
@@ -69,7 +70,8 @@ public sealed class GlobalServicesBootstrap : Component
         ads.AddTo(this);
         ads.Run();
 
-        Store = new PrefsStore(_settings.DataFolder);
+        Store = new PrefsStore(_settings.DataFolder, ranges: PrefsKeys.Ranges);
+        if (ServiceLocator.Resolve<BriskoGame>(includeActiveScene: false) is { } game) game.Store = Store;
         ServiceLocator.Register<IPrefsService>(new LocalPrefsService(Store));
         var prefs = ServiceLocator.Get<IPrefsService>();
         ServiceLocator.Register(new GameProgressService(prefs));
@@ -81,14 +83,11 @@ public sealed class GlobalServicesBootstrap : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (Current != this) return;
+        ServiceLocator.Global.Unregister<GlobalServicesBootstrap>();
+        // The run is over: its last preference writes land before anything else touches the folder.
+        Store?.Flush(LastWritesWait);
     }
 
-    /// <summary>Forgets the live instance; for a fresh runtime in the same process (tests).</summary>
-    public static void ResetForNewRuntime()
-    {
-        _instance = null;
-        Social = new SocialClient();
-        Attribution = new AttributionClient();
-    }
+    private static readonly TimeSpan LastWritesWait = TimeSpan.FromSeconds(15);
 }

@@ -40,7 +40,7 @@ public static partial class UiScenes
         var picture = UiFactory.Centered("Picture", card.Transform, new Vector2(0, 50), new Vector2(420, 420)).GameObject.AddComponent<FeatureImage>();
         // The name under the outer glow, not across its rim.
         var name = UiFactory.Label("Name", card.Transform, new Vector2(0, -305), new Vector2(1200, 80), "", 64f, UiPalette.White);
-        var button = UiFactory.PillButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -425), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
+        var button = UiFactory.ConfirmButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -425), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 4);
 
         var panel = card.GameObject.AddComponent<FeatureUnlockPanel>();
         panel.FeatureImage = picture;

@@ -104,7 +104,7 @@ public static partial class UiScenes
     }
 
     private static Button ContinueButton(Transform card, Vector2 position) =>
-        UiFactory.PillButton(ResultContinueButtonName, card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade);
+        UiFactory.ConfirmButton(ResultContinueButtonName, card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 3);
 
     // The feature picture on the left, then the caption over a pill track whose fill slides in.
     private static FeatureUnlockProgressBar FeatureProgress(Transform card, Vector2 position)

@@ -22,16 +22,9 @@ public static partial class UiScenes
     public const string TutorialPistolAxeWingSuitInterfaceGuid = "8c4f2a61d03e4b7a9e15c2d7f6a0b302";
     public const string TutorialHookInterfaceGuid = "8c4f2a61d03e4b7a9e15c2d7f6a0b303";
 
-    public const string StartPrompt = "Tap to start";
-    public const string StartHint = "Hold an item button with the mouse, or hold keys 1–7, to use it";
-
-    /// <summary>
-    /// Called while a gameplay interface is being built (before any of its components wakes), with the
-    /// <see cref="GameplayControlsPanel"/>'s object, a full-screen container: add the HUD and the item
-    /// buttons under it. Its parent is the interface's root; tutorial kinds also hold a "Tutorial"
-    /// container there.
-    /// </summary>
-    public static event Action<GameObject, GameplayUiKind>? GameplayInterfaceBuilt;
+    /// <summary>The start panel's call, naming the bound key ("Click or press Space to start").</summary>
+    public static string StartPrompt(string key) => $"Click or press {key} to start";
+    public const string StartHint = "Hold an item's key (on its button) or click and hold the button to use it";
 
     /// <summary>The GUID of the template of <paramref name="kind"/>; there is none for <see cref="GameplayUiKind.None"/>.</summary>
     public static string InterfaceGuid(GameplayUiKind kind) => kind switch
@@ -54,13 +47,19 @@ public static partial class UiScenes
         scenes.RegisterBuilder(BriskoScenes.Overlay, BuildOverlayScene);
     }
 
-    /// <summary>Makes the gameplay interface templates loadable by their GUIDs.</summary>
-    public static void RegisterGameplayInterfaces(AssetLoader assets)
+    /// <summary>
+    /// Makes the gameplay interface templates loadable by their GUIDs. <paramref name="addControls"/> is
+    /// called while an interface is being built (before any of its components wakes), with the
+    /// <see cref="GameplayControlsPanel"/>'s object, a full-screen container: the game adds the HUD and
+    /// the item buttons under it. Its parent is the interface's root; tutorial kinds also hold a
+    /// "Tutorial" container there.
+    /// </summary>
+    public static void RegisterGameplayInterfaces(AssetLoader assets, Action<GameObject, GameplayUiKind>? addControls = null)
     {
         ArgumentNullException.ThrowIfNull(assets);
         foreach (var kind in InterfaceKinds)
         {
-            var template = GameplayInterfaceTemplate(kind);
+            var template = GameplayInterfaceTemplate(kind, addControls);
             assets.Register(InterfaceGuid(kind), () => template);
         }
     }
@@ -68,13 +67,14 @@ public static partial class UiScenes
     /// <summary>
     /// The gameplay scene's interface: a canvas holding the interface root, the level-start panel
     /// above it, and the switcher with one definition per kind. Call it from the gameplay scene's
-    /// builder. Registers the interface templates with the runtime's asset loader.
+    /// builder. Registers the interface templates with the runtime's asset loader, each completed by
+    /// <paramref name="addControls"/> (see <see cref="RegisterGameplayInterfaces"/>).
     /// </summary>
-    public static void BuildGameplayUi(Scene scene)
+    public static void BuildGameplayUi(Scene scene, Action<GameObject, GameplayUiKind>? addControls = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var runtime = RuntimeOf();
-        RegisterGameplayInterfaces(runtime.Assets);
+        RegisterGameplayInterfaces(runtime.Assets, addControls);
         using var build = runtime.BeginBuild();
         var canvas = UiFactory.Canvas("GameplayUi", GameplaySortOrder);
         RequireScene(canvas.GameObject, scene);
@@ -97,12 +97,14 @@ public static partial class UiScenes
         var rt = UiFactory.Stretch("LevelStartPanel", parent);
         // Clear but hit: a tap anywhere starts the level.
         UiFactory.Fill(rt, UiColor.Clear, raycastTarget: true);
+        ConfirmPress.On(rt.GameObject, priority: 1);
         var group = rt.GameObject.AddComponent<CanvasGroup>();
 
         // Low, under the runners' feet, so the runners and their name tags stand clear above it.
         var prompt = UiFactory.At("Prompt", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(1180, 220));
         UiFactory.Fill(prompt, UiPalette.NightGlass, 64f);
-        UiFactory.Label("Title", prompt.Transform, new Vector2(0, 42), new Vector2(1100, 110), StartPrompt, 92f, UiPalette.White);
+        var title = UiFactory.Label("Title", prompt.Transform, new Vector2(0, 42), new Vector2(1100, 110), null, 80f, UiPalette.White);
+        BindingLabel.For(title, GameAction.Confirm, StartPrompt);
         UiFactory.Label("Hint", prompt.Transform, new Vector2(0, -62), new Vector2(1100, 50), StartHint, 36f, UiPalette.Mist);
 
         var motion = rt.GameObject.AddComponent<PanelMotion>();
@@ -114,7 +116,7 @@ public static partial class UiScenes
         return panel;
     }
 
-    private static Prefab GameplayInterfaceTemplate(GameplayUiKind kind) => new($"GameplayInterface.{kind}", root =>
+    private static Prefab GameplayInterfaceTemplate(GameplayUiKind kind, Action<GameObject, GameplayUiKind>? addControls) => new($"GameplayInterface.{kind}", root =>
     {
         var rt = root.AddComponent<RectTransform>().Stretch();
         // The hint cards first, under the controls: the hook crosshair must stay visible over a card.
@@ -125,7 +127,7 @@ public static partial class UiScenes
         motion.Content = controls;
         var panel = controls.GameObject.AddComponent<GameplayControlsPanel>();
         panel.Animator = Animate(controls.GameObject, PanelAnimations.Controls);
-        GameplayInterfaceBuilt?.Invoke(controls.GameObject, kind);
+        addControls?.Invoke(controls.GameObject, kind);
     });
 
     private static Animator Animate(GameObject go, AnimatorController controller)

@@ -17,10 +17,8 @@ public static class Application
         set => Rt.MultiTouchEnabled = value;
     }
 
-    public static string ContentFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
-
-    /// <summary>Where preferences, analytics and logs go; set by the host at start-up.</summary>
-    public static string DataFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+    /// <summary>The shipped content next to the executable; a game may be given another folder.</summary>
+    public static string ContentFolder { get; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     public static void Quit() => Rt.Quit();
 }

@@ -7,7 +7,21 @@ namespace Tolk.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            OnLayerOrTriggerChanged();
+        }
+    }
+
+    /// <summary>The object's layer or the trigger flag changed: the physics side takes it up.</summary>
+    internal virtual void OnLayerOrTriggerChanged() { }
 
     /// <summary>Raised to the components of this collider's object: the other collider entered.</summary>
     public void DispatchTriggerEnter(Collider other) => Dispatch(other, true);

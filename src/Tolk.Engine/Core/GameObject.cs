@@ -6,6 +6,7 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
+    private int _layer;
 
     /// <summary>Creates an object at the root of the scene being built, or else of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, null) { }
@@ -31,7 +32,17 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            for (var i = 0; i < _components.Count; i++)
+                if (_components[i] is Collider c) c.OnLayerOrTriggerChanged();
+        }
+    }
     public Transform Transform { get; }
     public Scene Scene { get; private set; }
     public Runtime Runtime { get; }

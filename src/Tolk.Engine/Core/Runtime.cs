@@ -32,7 +32,10 @@ public sealed class Runtime : IDisposable
 {
     private static Runtime? _current;
 
-    private readonly List<Component> _behaviours = new();
+    // Each hook walks only the components whose type overrides it: most override none of the three.
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startNow = new();
     private readonly List<Component> _awakeBatch = new();
@@ -143,6 +146,12 @@ public sealed class Runtime : IDisposable
 
     private double _fixedAccumulator;
 
+    /// <summary>
+    /// Starts the fixed steps' cadence afresh, as on the first frame: which frames hold a step then
+    /// depends only on the frames that follow, not on how long the process has run.
+    /// </summary>
+    public void ResetFixedStepPhase() => _fixedAccumulator = 0;
+
     private void RunFixedSteps()
     {
         if (Time.TimeScale <= 0f) return;
@@ -158,10 +167,10 @@ public sealed class Runtime : IDisposable
             Time.InFixedStep = true;
             try
             {
-                var count = _behaviours.Count;
+                var count = _fixedUpdaters.Count;
                 for (var i = 0; i < count; i++)
                 {
-                    var c = _behaviours[i];
+                    var c = _fixedUpdaters[i];
                     if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
                     try { c.FixedUpdate(); }
                     catch (Exception e) { Report(e); }
@@ -201,10 +210,10 @@ public sealed class Runtime : IDisposable
 
     private void RunUpdates()
     {
-        var count = _behaviours.Count;
+        var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _behaviours[i];
+            var c = _updaters[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) { Report(e); }
@@ -213,10 +222,10 @@ public sealed class Runtime : IDisposable
 
     private void RunLateUpdates()
     {
-        var count = _behaviours.Count;
+        var count = _lateUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _behaviours[i];
+            var c = _lateUpdaters[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Report(e); }
@@ -245,7 +254,9 @@ public sealed class Runtime : IDisposable
         }
         if (_compactBehaviours)
         {
-            _behaviours.RemoveAll(static c => c.IsDestroyed);
+            _fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+            _updaters.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
             _compactBehaviours = false;
         }
     }
@@ -327,7 +338,10 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _liveComponents++;
-        _behaviours.Add(c);
+        var hooks = ComponentHooks.Of(c.GetType());
+        if ((hooks & ComponentHooks.Kind.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((hooks & ComponentHooks.Kind.Update) != 0) _updaters.Add(c);
+        if ((hooks & ComponentHooks.Kind.LateUpdate) != 0) _lateUpdaters.Add(c);
         c.IsPendingStart = true;
         _startQueue.Add(c);
         if (_buildDepth > 0 && c.GameObject.IsBeingBuilt)

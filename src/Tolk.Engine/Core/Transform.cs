@@ -16,6 +16,7 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private List<ITransformListener>? _listeners;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -142,10 +143,20 @@ public sealed class Transform
         Parent = null;
     }
 
+    /// <summary>Told when this transform or an ancestor moves after its world pose was last read.</summary>
+    internal void AddListener(ITransformListener listener) => (_listeners ??= new List<ITransformListener>(1)).Add(listener);
+
+    internal void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
+
     private void MarkDirty()
     {
-        _dirty = true;
         Version++;
+        // Already dirty: so is everything below (reading a pose refreshes its ancestors first), and the
+        // listeners were told when it became so.
+        if (_dirty) return;
+        _dirty = true;
+        if (_listeners is { } listeners)
+            for (var i = 0; i < listeners.Count; i++) listeners[i].TransformChanged();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -165,4 +176,10 @@ public sealed class Transform
         }
         _dirty = false;
     }
+}
+
+/// <summary>Something that follows a transform and wants to hear when it moved (colliders).</summary>
+internal interface ITransformListener
+{
+    void TransformChanged();
 }

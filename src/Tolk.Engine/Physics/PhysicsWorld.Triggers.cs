@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.ExceptionServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -25,28 +26,31 @@ public sealed partial class PhysicsWorld
         _pairs.Clear();
         _pairKeys.Clear();
 
-        for (int i = 0; i < _triggers.Count; i++)
+        // Level geometry overlapping a fixed trigger is not an event, so every contact has a body in it
+        // that is not static: the few of those look for triggers around them, and the many fixed
+        // triggers (coins, finish lines, section gates) cost nothing while nobody is near.
+        for (int i = 0; i < _movers.Count; i++)
         {
-            PhysicsBody trigger = _triggers[i];
-            if (trigger.InWorld)
+            PhysicsBody mover = _movers[i];
+            if (mover.InWorld)
             {
-                CollectTriggerOverlaps(trigger);
+                CollectTriggerOverlaps(mover);
             }
         }
 
+        // Callbacks run by trigger, then by the other body, in creation order: repeatable, and the
+        // same whichever of the two found the contact.
+        SortPairs(CollectionsMarshal.AsSpan(_pairs));
         DispatchTriggerChanges();
     }
 
-    private void CollectTriggerOverlaps(PhysicsBody trigger)
+    private void CollectTriggerOverlaps(PhysicsBody mover)
     {
-        RigidBodyShape triggerShape = trigger.Proxy;
-        JBoundingBox box = triggerShape.WorldBoundingBox;
+        JBoundingBox box = mover.Proxy.WorldBoundingBox;
         _triggerCandidates.Clear();
         var sink = new ProxySink(_triggerCandidates);
         _world.DynamicTree.Query(ref sink, in box);
 
-        JQuaternion triggerOrientation = trigger.Rigid.Orientation;
-        JVector triggerPosition = trigger.Rigid.Position;
         for (int i = 0; i < _triggerCandidates.Count; i++)
         {
             if (_triggerCandidates[i] is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody other)
@@ -54,32 +58,34 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            if (other == trigger || !other.InWorld || !LayersCollide(trigger.Layer, other.Layer))
+            if (other == mover || !other.InWorld || !(mover.IsTrigger || other.IsTrigger) || !LayersCollide(mover.Layer, other.Layer))
             {
                 continue;
             }
 
-            // Level geometry overlapping a fixed trigger is not an event.
-            if (trigger.Kind == BodyKind.Static && other.Kind == BodyKind.Static)
-            {
-                continue;
-            }
-
-            long key = PairKey(trigger, other);
+            long key = PairKey(mover, other);
             if (_pairKeys.Contains(key))
             {
                 continue;
             }
 
-            JQuaternion otherOrientation = other.Rigid.Orientation;
-            JVector otherPosition = other.Rigid.Position;
-            if (!NarrowPhase.Overlap(in triggerShape, in shape, in triggerOrientation, in otherOrientation, in triggerPosition, in otherPosition))
+            // The trigger leads the pair (of two triggers, the older one).
+            (PhysicsBody trigger, PhysicsBody touched) = !other.IsTrigger || (mover.IsTrigger && mover.Id < other.Id)
+                ? (mover, other)
+                : (other, mover);
+            RigidBodyShape triggerShape = trigger.Proxy;
+            RigidBodyShape touchedShape = touched.Proxy;
+            JQuaternion triggerOrientation = trigger.Rigid.Orientation;
+            JVector triggerPosition = trigger.Rigid.Position;
+            JQuaternion touchedOrientation = touched.Rigid.Orientation;
+            JVector touchedPosition = touched.Rigid.Position;
+            if (!NarrowPhase.Overlap(in triggerShape, in touchedShape, in triggerOrientation, in touchedOrientation, in triggerPosition, in touchedPosition))
             {
                 continue;
             }
 
             _pairKeys.Add(key);
-            _pairs.Add(new TriggerPair(key, trigger, other));
+            _pairs.Add(new TriggerPair(key, trigger, touched));
         }
     }
 
@@ -147,6 +153,27 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly record struct TriggerPair(long Key, PhysicsBody A, PhysicsBody B);
+
+    // Insertion sort: a step holds a few dozen contacts, mostly found in order already, and the
+    // library sorts box a comparer on every call.
+    private static void SortPairs(Span<TriggerPair> pairs)
+    {
+        for (int i = 1; i < pairs.Length; i++)
+        {
+            TriggerPair item = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && Precedes(item, pairs[j]))
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+
+            pairs[j + 1] = item;
+        }
+    }
+
+    private static bool Precedes(in TriggerPair x, in TriggerPair y) =>
+        x.A.Id < y.A.Id || (x.A.Id == y.A.Id && x.B.Id < y.B.Id);
 
     private readonly struct ProxySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
     {

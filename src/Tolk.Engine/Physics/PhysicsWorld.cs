@@ -26,7 +26,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly uint[] _layerMasks = new uint[LayerCount];
     private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<PhysicsBody> _triggers = new();
+    // Bodies that are not static, in creation order: every trigger contact has one of them in it.
+    private readonly List<PhysicsBody> _movers = new();
     private readonly List<PhysicsBody> _manualGravity = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly World.WorldStep _preStep;
@@ -142,9 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
         rigid.SetMassInertia(1f);
 
         _bodies.Add(body);
-        if (isTrigger)
+        if (kind != BodyKind.Static)
         {
-            _triggers.Add(body);
+            _movers.Add(body);
         }
 
         return body;
@@ -282,7 +283,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _bodies.Clear();
-        _triggers.Clear();
+        _movers.Clear();
         _manualGravity.Clear();
         _world.Dispose();
     }
@@ -293,24 +294,12 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Hinge?.MarkRemoved();
         _world.Remove(body.Rigid);
         _bodies.Remove(body);
-        _triggers.Remove(body);
+        _movers.Remove(body);
         _manualGravity.Remove(body);
         body.MarkRemoved();
     }
 
-    internal void OnTriggerFlagChanged(PhysicsBody body)
-    {
-        if (body.IsTrigger)
-        {
-            _triggers.Add(body);
-        }
-        else
-        {
-            _triggers.Remove(body);
-        }
-
-        DropContacts(body);
-    }
+    internal void OnTriggerFlagChanged(PhysicsBody body) => DropContacts(body);
 
     /// <summary>
     /// Forgets the body's current contacts so a changed trigger flag or layer takes effect on the next step;

@@ -7,14 +7,18 @@ namespace Tolk.Engine.Physics;
 /// otherwise; the body follows the transform (kinematic, static) or drives it (dynamic).
 /// Disabling the component or its object takes the body out of queries and triggers at once.
 /// </summary>
-public abstract class PhysicsCollider : Collider, ITriggerListener
+public abstract class PhysicsCollider : Collider, ITriggerListener, ITransformListener
 {
     private bool _isTriggerSet;
     // A rebuilt body keeps the collider's one place in the system's list: a second entry would
     // outlive the collider and hold its object, and the object's scene, for the rest of the run.
     private bool _registered;
     internal PhysicsBody? Body { get; private set; }
-    private int _transformVersion = -1;
+    private PhysicsSystem? _system;
+    private bool _listening;
+
+    /// <summary>Waiting in the system's list of colliders to bring in line with their transforms.</summary>
+    internal bool IsSyncPending { get; set; }
 
     private Vector3 _center;
 
@@ -53,8 +57,10 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
     {
         if (Body is not null && !Body.IsRemoved) Body.Remove();
         Body = null;
-        if (_registered) PhysicsSystem.Current?.Unregister(this);
+        if (_registered) _system?.Unregister(this);
         _registered = false;
+        if (_listening) Transform.RemoveListener(this);
+        _listening = false;
     }
 
     /// <summary>A size set after the body exists takes effect at once.</summary>
@@ -74,7 +80,7 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
     internal void EnsureBody()
     {
         if (Body is not null || IsDestroyed) return;
-        var system = PhysicsSystem.Require(GameObject.Runtime);
+        var system = _system ??= PhysicsSystem.Require(GameObject.Runtime);
         AttachedRigidbody = GetComponentInParent<Rigidbody>();
         var kind = AttachedRigidbody is null ? BodyKind.Static : AttachedRigidbody.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         var scale = Transform.LossyScale;
@@ -84,23 +90,41 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
         Body.TriggerListener = this;
         if (AttachedRigidbody is not null) AttachedRigidbody.Attach(this);
         Body.Enabled = IsActiveAndEnabled || !IsAwake;
-        _transformVersion = -1;
-        if (_registered) return;
-        _registered = true;
-        system.Register(this);
+        // The pose was just read, so the transform is clean: its next move tells this collider.
+        if (!_listening)
+        {
+            _listening = true;
+            Transform.AddListener(this);
+        }
+        if (!_registered)
+        {
+            _registered = true;
+            system.Register(this);
+        }
+        system.SetDynamic(this, kind == BodyKind.Dynamic);
+    }
+
+    void ITransformListener.TransformChanged() => RequestSync();
+
+    internal override void OnLayerOrTriggerChanged() => RequestSync();
+
+    private void RequestSync()
+    {
+        if (IsSyncPending || Body is null || _system is null) return;
+        IsSyncPending = true;
+        _system.RequestSync(this);
     }
 
     /// <summary>Static and kinematic bodies follow their transform; dynamic ones drive it.</summary>
     internal void SyncFromTransform()
     {
-        if (Body is null || Body.Kind == BodyKind.Dynamic) return;
+        if (Body is null || Body.IsRemoved) return;
         if (IsTrigger != _isTriggerSet) { _isTriggerSet = IsTrigger; Body.IsTrigger = IsTrigger; }
         if (Body.Layer != GameObject.Layer) Body.Layer = GameObject.Layer;
-        var version = Transform.Version;
-        if (version == _transformVersion) return;
-        _transformVersion = version;
-        Body.Position = Transform.Position + Vector3.Transform(Center * Transform.LossyScale, Transform.Rotation);
-        Body.Rotation = Transform.Rotation;
+        if (Body.Kind == BodyKind.Dynamic) return;
+        var rotation = Transform.Rotation;
+        Body.Position = Transform.Position + Vector3.Transform(Center * Transform.LossyScale, rotation);
+        Body.Rotation = rotation;
     }
 
     internal void SyncToTransform()
@@ -109,7 +133,6 @@ public abstract class PhysicsCollider : Collider, ITriggerListener
         var rotation = Body.Rotation;
         Transform.Rotation = rotation;
         Transform.Position = Body.Position - Vector3.Transform(Center * Transform.LossyScale, rotation);
-        _transformVersion = Transform.Version;
     }
 
     void ITriggerListener.OnTriggerEnter(PhysicsBody self, PhysicsBody other)

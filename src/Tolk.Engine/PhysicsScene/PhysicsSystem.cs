@@ -9,6 +9,10 @@ namespace Tolk.Engine.Physics;
 public sealed class PhysicsSystem : IFrameSystem, IDisposable
 {
     private readonly List<PhysicsCollider> _colliders = new();
+    // Colliders whose transform, layer or trigger flag changed since they were last brought in line.
+    private readonly List<PhysicsCollider> _pending = new(256);
+    // Colliders whose simulated body moves their transform.
+    private readonly List<PhysicsCollider> _dynamic = new();
     private bool _dirtyList;
 
     public PhysicsSystem() => World = new PhysicsWorld();
@@ -46,12 +50,34 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     {
         var i = _colliders.IndexOf(collider);
         if (i >= 0) { _colliders[i] = null!; _dirtyList = true; }
+        _dynamic.Remove(collider);
+        if (collider.IsSyncPending)
+        {
+            _pending.Remove(collider);
+            collider.IsSyncPending = false;
+        }
     }
+
+    internal void SetDynamic(PhysicsCollider collider, bool dynamic)
+    {
+        var i = _dynamic.IndexOf(collider);
+        if (dynamic && i < 0) _dynamic.Add(collider);
+        else if (!dynamic && i >= 0) _dynamic.RemoveAt(i);
+    }
+
+    internal void RequestSync(PhysicsCollider collider) => _pending.Add(collider);
 
     /// <summary>Pushes moved transforms into their bodies; also used before queries between steps.</summary>
     public void SyncTransforms()
     {
-        for (var i = 0; i < _colliders.Count; i++) _colliders[i]?.SyncFromTransform();
+        // Only what moved: a collider joins the list when its transform first changes after a sync.
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var collider = _pending[i];
+            collider.IsSyncPending = false;
+            collider.SyncFromTransform();
+        }
+        _pending.Clear();
     }
 
     public void Run(Runtime runtime)
@@ -63,8 +89,8 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
         }
         SyncTransforms();
         World.Step(runtime.Time.FixedDeltaTime);
-        var count = _colliders.Count;
-        for (var i = 0; i < count; i++) _colliders[i]?.SyncToTransform();
+        var count = _dynamic.Count;
+        for (var i = 0; i < count; i++) _dynamic[i].SyncToTransform();
     }
 
     public void Dispose() => World.Dispose();

@@ -96,6 +96,13 @@ public sealed class RenderSystem : IFrameSystem
             cam.Far = far;
             LastCamera = cam;
         }
+        // Nobody will see it: no draw list and no painting. The layout the game reads needs no paint,
+        // the event system lays every canvas out at the start of each frame.
+        if (!Backend.IsShown)
+        {
+            Backend.Render(frame);
+            return;
+        }
         if (Light is not null)
         {
             frame.Light = Light.Lighting;

@@ -14,6 +14,12 @@ public interface IRenderBackend
 
     bool IsFocused { get; }
 
+    /// <summary>
+    /// False while nothing drawn would be seen (no display, a minimised window): the render system then
+    /// builds no draw list and paints nothing (the interface is still laid out every frame, by the event system).
+    /// </summary>
+    bool IsShown { get; }
+
     ITextMeasurer Text { get; }
 
     RenderStats LastStats { get; }
@@ -25,7 +31,10 @@ public interface IRenderBackend
     void RequestScreenshot(string fullPath);
 }
 
-/// <summary>Accepts frames and draws nothing; for headless runs and tests.</summary>
+/// <summary>
+/// Accepts frames and draws nothing; for headless runs and tests. It counts as shown, so tests see the
+/// frames the scene builds; a run that shows nothing at all sets <see cref="IsShown"/> off.
+/// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
     private string? _pendingScreenshot;
@@ -37,6 +46,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public bool WindowShouldClose { get; set; }
 
     public bool IsFocused { get; set; } = true;
+
+    public bool IsShown { get; set; } = true;
 
     public ITextMeasurer Text => ApproximateTextMeasurer.Instance;
 

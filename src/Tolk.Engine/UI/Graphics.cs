@@ -94,12 +94,26 @@ public sealed class Text : Graphic
     public float FontSize { get; set; } = 32;
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
+    /// <summary>Drawn smaller than <see cref="FontSize"/> when needed so the text never runs past its rect's width.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The pixel size of the last paint, after any shrinking; 0 before the first.</summary>
+    public float PaintedPixelSize { get; private set; }
+
     protected internal override void Paint(IUiPainter painter, in UiPaintContext context)
     {
         if (string.IsNullOrEmpty(Value)) return;
         var color = TintedColor(context);
         if (color.A <= 0f) return;
-        painter.DrawText(Value, AnchorPoint(ScreenRect(context), Alignment), FontSize * PixelScale, color, Alignment);
+        var rect = ScreenRect(context);
+        var size = FontSize * PixelScale;
+        if (ShrinkToFit && rect.Width > 0f)
+        {
+            var width = painter.MeasureText(Value, size).X;
+            if (width > rect.Width) size *= rect.Width / width;
+        }
+        PaintedPixelSize = size;
+        painter.DrawText(Value, AnchorPoint(rect, Alignment), size, color, Alignment);
     }
 
     /// <summary>The point of a window-pixel rect that an alignment names.</summary>

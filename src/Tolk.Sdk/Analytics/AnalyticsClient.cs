@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
+using Tolk.Engine.Storage;
 
 namespace Tolk.Sdk.Analytics;
 
@@ -52,6 +54,9 @@ public sealed class AnalyticsClient
     /// <summary>Why the last send failed, or null after a successful one.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>The short cause of the last failed send (<see cref="StorageFailure.Reason"/>), or null.</summary>
+    public string? LastErrorReason { get; private set; }
+
     /// <summary>
     /// Buffers one event stamped with the current UTC time. Parameter values may be string, int,
     /// long, float, double or bool; they are written in the order the map enumerates them.
@@ -99,38 +104,47 @@ public sealed class AnalyticsClient
         if (BufferedCount == 0)
             return true;
 
-        FileStream? stream = null;
-        var startLength = 0L;
+        SafeFileHandle? handle = null;
+        var startLength = -1L;
         try
         {
             Directory.CreateDirectory(DataFolderPath);
-            stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            startLength = stream.Length;
+            // A pipe in the file's place would block the game; a folder cannot be appended to.
+            var kind = RegularFile.Kind(FilePath);
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+                throw new IOException($"it is {RegularFile.Describe(kind)}, not a regular file");
+            // Unbuffered: a failed write leaves nothing behind to be written again on close.
+            handle = File.OpenHandle(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            startLength = RandomAccess.GetLength(handle);
+            var at = startLength;
             if (startLength > 0)
             {
                 // A line cut short by an earlier crash must not swallow the first new event.
-                stream.Seek(-1, SeekOrigin.End);
-                if (stream.ReadByte() != '\n')
-                    stream.WriteByte((byte)'\n');
+                Span<byte> last = stackalloc byte[1];
+                if (RandomAccess.Read(handle, last, startLength - 1) == 1 && last[0] != '\n')
+                    RandomAccess.Write(handle, "\n"u8, at++);
             }
-
-            stream.Seek(0, SeekOrigin.End);
-            stream.Write(_pending.WrittenSpan);
-            stream.Flush();
-            stream.Dispose();
+            RandomAccess.Write(handle, _pending.WrittenSpan, at);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Undo a partial append so the retry does not leave a broken line in the file.
-            TryTruncate(stream, startLength);
+            if (handle is not null && startLength >= 0) TryTruncate(handle, startLength);
+            var failure = StorageFailure.Of(ex);
+            LastErrorReason = failure.Reason;
             LastError = $"{FileName} could not be written: {ex.Message}";
             SendFailed?.Invoke(LastError);
             return false;
+        }
+        finally
+        {
+            handle?.Dispose();
         }
 
         _pending.Clear();
         BufferedCount = 0;
         LastError = null;
+        LastErrorReason = null;
         return true;
     }
 
@@ -168,22 +182,16 @@ public sealed class AnalyticsClient
         }
     }
 
-    private static void TryTruncate(FileStream? stream, long length)
+    private static void TryTruncate(SafeFileHandle handle, long length)
     {
-        if (stream is null)
-            return;
         try
         {
-            if (stream.CanWrite && stream.Length > length)
-                stream.SetLength(length);
+            if (RandomAccess.GetLength(handle) > length)
+                RandomAccess.SetLength(handle, length);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Nothing more to do: the next send starts a fresh line after whatever is left.
-        }
-        finally
-        {
-            stream.Dispose();
         }
     }
 }

@@ -51,8 +51,8 @@ public sealed class RunnerScene : IDisposable
     /// <summary>Tuning with the default numbers, unless a test says otherwise.</summary>
     public RunnerTuning Tuning { get; set; } = RunnerTuning.Default;
 
-    public RunnerParts Runner(Vector3 position, Coalition coalition = Coalition.Player) =>
-        RunnerTemplate.BuildParts(LevelRoot, new RunnerSetup(coalition, RunnerLooks.Palette[0], position, 1f, Level), Tuning);
+    public RunnerParts Runner(Vector3 position, Coalition coalition = Coalition.Player, Action<RunnerParts>? addParts = null) =>
+        RunnerTemplate.BuildParts(LevelRoot, new RunnerSetup(coalition, RunnerLooks.Palette[0], position, 1f, Level), Tuning, addParts);
 
     public List<T> Collect<T>()
     {

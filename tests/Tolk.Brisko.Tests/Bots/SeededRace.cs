@@ -7,7 +7,6 @@ using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
 using Tolk.Kit;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Tests.Bots;
 
@@ -24,27 +23,18 @@ public sealed class GameSession : IDisposable
     private const string ContinueButton = "ContinueButton";
 
     private readonly string _content;
-    private readonly string _savedContent;
-    private readonly int _continueIndex = -1;
     private readonly List<CharacterLocomotion> _all = new();
 
     public GameSession(string levelJson, int seed, bool holdResult = true)
     {
         _content = Path.Combine(Path.GetTempPath(), "brisko-race", Guid.NewGuid().ToString("N"));
         CopyContent(Application.ContentFolder, _content, levelJson);
-        _savedContent = Application.ContentFolder;
-        Application.ContentFolder = _content;
         Host = new HeadlessHost(1f / 60f, seed);
-        GlobalRandom.Generator = Host.Runtime.Random;
-        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = Path.Combine(_content, "data-dir"), AdsEnabled = false, Seed = seed }, Host.Assistant);
-        BotsAndBoss.Install(Host.Runtime.Scenes);
-        AutoPilot.Install(Host.Runtime, Host.Assistant);
-        if (holdResult)
-        {
-            // The result would move on to the next level before the last bots are in.
-            _continueIndex = Array.IndexOf(AutoPilot.TapTargets, ContinueButton);
-            if (_continueIndex >= 0) AutoPilot.TapTargets[_continueIndex] = ContinueButton + "(held)";
-        }
+        var game = BriskoGame.Install(Host.Runtime,
+            new BriskoSettings { ContentFolder = _content, DataFolder = Path.Combine(_content, "data-dir"), AdsEnabled = false, Seed = seed }, Host.Assistant);
+        var pilot = AutoPilot.Install(Host.Runtime, Host.Assistant, game.ChooseItemKey);
+        // The result would move on to the next level before the last bots are in.
+        if (holdResult) pilot.TapTargets.Remove(ContinueButton);
 
         for (var frame = 0; frame < 600 && Places is null; frame++)
         {
@@ -126,9 +116,6 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        if (_continueIndex >= 0) AutoPilot.TapTargets[_continueIndex] = ContinueButton;
-        BotsAndBoss.Uninstall();
-        Application.ContentFolder = _savedContent;
         Host.Dispose();
         try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
     }

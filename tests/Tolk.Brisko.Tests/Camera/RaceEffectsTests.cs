@@ -12,7 +12,6 @@ using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
 using Tolk.Kit;
 using Tolk.Kit.Abilities;
-using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Effects;
@@ -171,7 +170,7 @@ public sealed class RaceEffectsTests
         game.ThrowIfErrors();
     }
 
-    private sealed class RaceGame : IDisposable
+    internal sealed class RaceGame : IDisposable
     {
         private readonly string _data;
 
@@ -181,7 +180,6 @@ public sealed class RaceEffectsTests
             Directory.CreateDirectory(_data);
             File.WriteAllText(Path.Combine(_data, "prefs.json"), $"{{\"level_index\": {levelIndex}}}");
             Host = new HeadlessHost(1f / 60f, 3);
-            GlobalRandom.Generator = Host.Runtime.Random;
             BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = _data, Autoplay = autoplay, AdsEnabled = false, Seed = 3 }, Host.Assistant);
             GameplayCameraRig? rig = null;
             Host.RunUntil(() => (rig = GameObject.Find("CameraRig")?.GetComponent<GameplayCameraRig>()) is { Player: not null }

@@ -71,7 +71,8 @@ public sealed class RunnerTemplateTests : IDisposable
             Assert.Same(type, item.ItemType);
             Assert.NotNull(item.ThirdPersonVisual);
             Assert.True(item.ThirdPersonVisual!.Transform.ChildCount >= 1);
-            Assert.Same(runner.Pose.RightHand, item.ThirdPersonVisual.Transform.Parent);
+            // The wingsuit is worn on the back; everything else is held in the right hand.
+            Assert.Same(type == BriskoItemTypes.WingSuit ? runner.Pose.Back : runner.Pose.RightHand, item.ThirdPersonVisual.Transform.Parent);
         }
         Assert.Equal(new[] { 101, 102, 105, 121, 122, 123, 125 }, BriskoItemTypes.All.Select(t => t.Id).Order());
         Assert.Same(runner.Pose.RightHand, runner.Animator.GetBoneTransform(HumanBone.RightHand));
@@ -82,7 +83,7 @@ public sealed class RunnerTemplateTests : IDisposable
     {
         var runner = _scene.Runner(Vector3.Zero);
         var suit = runner.Items.Single(i => i.ItemType == BriskoItemTypes.SwimmingSuit);
-        var parts = suit.GetComponent<ItemBodyParts>()!.Parts;
+        var parts = suit.GetComponent<ItemBodyParts>()!.Prop!.BodyParts;
         _scene.Frames(1);
         Assert.False(suit.ThirdPersonVisual!.ActiveSelf);
         Assert.All(parts, p => Assert.False(p.ActiveSelf));
@@ -116,33 +117,38 @@ public sealed class RunnerTemplateTests : IDisposable
     }
 
     [Fact]
-    public void Parts_added_by_key_reach_every_runner_built_afterwards_and_replace_by_key()
+    public void The_games_parts_reach_the_runner_built_with_them_after_the_templates_own_and_no_other()
     {
         var seen = new List<string>();
-        try
-        {
-            RunnerTemplate.AddPart("test", p => seen.Add("first " + p.Root.Name));
-            RunnerTemplate.AddPart("test", p => seen.Add("second " + p.Root.Name));
-            _scene.Runner(Vector3.Zero, Coalition.Bot);
-        }
-        finally
-        {
-            RunnerTemplate.RemovePart("test");
-        }
+        _scene.Runner(Vector3.Zero, Coalition.Bot, p => seen.Add($"{p.Root.Name} {p.Locomotion.Abilities.Count > 0}"));
         _scene.Runner(Vector3.Zero, Coalition.Bot);
-        Assert.Equal(new[] { "second Bot" }, seen);
+        Assert.Equal(new[] { "Bot True" }, seen);
     }
 
     [Fact]
     public void Tuning_reports_bad_values_by_key_and_keeps_their_defaults()
     {
         var problems = new List<Authoring.ContentProblem>();
-        var tuning = RunnerTuning.Parse("""{ "runSpeed": 9, "negativeMultiplier": "slow", "barrierItem": "spoon", "regularItems": ["cutter", 3] }""", problems);
+        var tuning = RunnerTuning.Parse("""{ "runSpeed": 9, "negativeMultiplier": 99, "barrierItem": "spoon", "regularItems": ["cutter", "spoon"] }""", problems);
 
         Assert.Equal(9f, tuning.RunSpeed);
         Assert.Equal(RunnerTuning.Default.NegativeMultiplier, tuning.NegativeMultiplier);
         Assert.Equal("axe", tuning.BarrierItem);
         Assert.Equal(new[] { BriskoItemTypes.GrassCutter }, tuning.RegularItemTypes);
         Assert.Equal(new[] { "barrierItem", "negativeMultiplier", "regularItems[1]" }, problems.Select(p => p.Field).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{ "runSpeed": 9, "negativeMultiplier": "slow" }""", "negativeMultiplier: must be a number")]
+    [InlineData("""{ "runSpeed": 9, "regularItems": ["cutter", 3] }""", "regularItems[1]: must be a string")]
+    [InlineData("""{ "runSpeed": 9, "jumpHeight": 2 }""", "jumpHeight: is not a field")]
+    [InlineData("""[9]""", "(file): must be an object")]
+    public void Tuning_of_the_wrong_shape_is_reported_where_it_goes_wrong_and_gives_the_defaults(string json, string expected)
+    {
+        var problems = new List<Authoring.ContentProblem>();
+        var tuning = RunnerTuning.Parse(json, problems);
+
+        Assert.Same(RunnerTuning.Default, tuning);
+        Assert.StartsWith($"data/runner.json: {expected}", Assert.Single(problems).ToString());
     }
 }

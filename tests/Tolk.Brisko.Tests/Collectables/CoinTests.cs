@@ -36,6 +36,23 @@ public sealed class CoinTests : IDisposable
     }
 
     [Fact]
+    public void TheCoinTurnsItsFaceWhileTheObjectWithItsTriggerStaysStill()
+    {
+        var coin = PlaceCoin();
+        var root = coin.Transform;
+        var face = root.GetChild(0);
+        var rootVersion = root.Version;
+
+        _race.Host.Seconds(0.5f);
+
+        // 140 degrees a second about the world's up axis.
+        var turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(face.Rotation.W), 0f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(turned, 65f, 75f);
+        Assert.Equal(Quaternion.Identity, root.Rotation);
+        Assert.Equal(rootVersion, root.Version);
+    }
+
+    [Fact]
     public void TwoCharactersEnteringInTheSameStepCollectItOnce()
     {
         var coin = PlaceCoin(3);

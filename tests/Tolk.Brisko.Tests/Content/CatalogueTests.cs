@@ -106,7 +106,7 @@ public sealed class CatalogueTests
     [Fact]
     public void EveryItemIsTaughtOnTheFirstLevelOrUnlockedJustBeforeTheLevelThatBringsItIn()
     {
-        var plan = FeaturesUnlockData.FromJson(Shipped.FeaturesPlan, new List<ContentProblem>())!;
+        var plan = Shipped.Features;
         var levels = Levels;
         var known = new HashSet<string>(levels[0].Items);
         for (var i = 1; i < levels.Count; i++)
@@ -155,11 +155,12 @@ public sealed class CatalogueTests
             foreach (var s in level.Sections)
             {
                 var type = SectionCatalog.Find(s.Type)!;
-                if (type.SuitedItem is null || !seen.Add(s.Parameters.GetRawText())) continue;
+                var given = $"{{\"type\": \"{s.Type}\"{string.Concat(s.Parameters.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $", \"{p.Key}\": {p.Value}"))}}}";
+                if (type.SuitedItem is null || !seen.Add(given)) continue;
                 var suited = Trial.Measure(type, BriskoItemTypes.FindByName(type.SuitedItem), s.Parameters);
                 var bare = Trial.Measure(type, null, s.Parameters);
                 Assert.True(suited.Crossed && bare.Crossed, $"{level.FileName} {s.Where}: {suited.Problem ?? bare.Problem}");
-                Assert.True(suited.Seconds < bare.Seconds * 0.8f, $"{level.FileName} {s.Where} {s.Parameters.GetRawText()}: {suited.Seconds:0.00} s with the {type.SuitedItem}, {bare.Seconds:0.00} s without");
+                Assert.True(suited.Seconds < bare.Seconds * 0.8f, $"{level.FileName} {s.Where} {given}: {suited.Seconds:0.00} s with the {type.SuitedItem}, {bare.Seconds:0.00} s without");
             }
     }
 }

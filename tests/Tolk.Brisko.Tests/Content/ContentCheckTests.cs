@@ -111,7 +111,7 @@ public sealed class ContentCheckTests : IDisposable
     [InlineData("data/flow.json", """{ "bossDeathAndResultDelay": -2 }""", "data/flow.json: bossDeathAndResultDelay: must be a number of seconds from 0 to 10")]
     [InlineData("data/nicknames.csv", "name,Zippy\n", "data/nicknames.csv: nickname: The nicknames list has no \"nickname\" row")]
     [InlineData("data/features.json", """{ "perLevels": [ { "progress": 0.5, "progressBarSprite": "jetpack" } ] }""", "data/features.json: perLevels[0].progressBarSprite: 'jetpack' is not a known picture")]
-    [InlineData("data/runner.json", """{ "runSpeed": "fast" }""", "data/runner.json: runSpeed: must be a number from")]
+    [InlineData("data/runner.json", """{ "runSpeed": "fast" }""", "data/runner.json: runSpeed: must be a number")]
     public void ABrokenDataFileIsNamedByFileAndField(string file, string text, string expected)
     {
         File.WriteAllText(Path_(file), text);
@@ -125,10 +125,7 @@ public sealed class ContentCheckTests : IDisposable
     {
         File.WriteAllText(Path_("data/features.json"), "{ \"perLevels\": 3 }");
         var content = ContentLibrary.Load(_content);
-        Assert.Single(content.Problems);
-        var again = new List<ContentProblem>();
-        var plan = FeaturesUnlockData.FromJson(content.FeaturesPlan, again);
-        Assert.Empty(again);
-        Assert.Equal(FeaturesUnlockData.CreateDefault().LevelsCount, plan!.LevelsCount);
+        Assert.Equal("data/features.json: perLevels: must be an array", Assert.Single(content.Problems).ToString());
+        Assert.Equal(FeaturesUnlockData.CreateDefault().LevelsCount, content.Features.LevelsCount);
     }
 }

@@ -51,16 +51,13 @@ public sealed class TutorialLevelTests
             { "name": "Broken", "items": ["revolver"], "bots": [ { "skill": 0.5 } ], "sections": [ { "type": "run", "length": 1000 } ] }
             """);
         var expected = ContentLibrary.Load(content).Problems.Single().ToString();
-        var saved = Application.ContentFolder;
         var savedError = Console.Error;
         var error = new StringWriter();
         try
         {
-            Application.ContentFolder = content;
             Console.SetError(error);
             using var host = new HeadlessHost(1f / 60f, 2);
-            GlobalRandom.Generator = host.Runtime.Random;
-            BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = Path.Combine(content, "data-dir"), AdsEnabled = false, Seed = 2 }, host.Assistant);
+            BriskoGame.Install(host.Runtime, new BriskoSettings { ContentFolder = content, DataFolder = Path.Combine(content, "data-dir"), AdsEnabled = false, Seed = 2 }, host.Assistant);
             LevelBootstrap? level = null;
             for (var i = 0; i < 300 && level is null; i++)
             {
@@ -77,7 +74,6 @@ public sealed class TutorialLevelTests
         finally
         {
             Console.SetError(savedError);
-            Application.ContentFolder = saved;
             try { Directory.Delete(content, recursive: true); } catch (IOException) { }
         }
     }

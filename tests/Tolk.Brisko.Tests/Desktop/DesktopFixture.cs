@@ -7,7 +7,6 @@ using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Tolk.Engine.UI;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Tests.Desktop;
 
@@ -23,7 +22,6 @@ internal sealed class DesktopFixture : IDisposable
         Directory.CreateDirectory(DataFolder);
         prepare?.Invoke(DataFolder);
         Host = new HeadlessHost(1f / 60f, seed);
-        GlobalRandom.Generator = Host.Runtime.Random;
         Host.Input.SetScreenSize(new Vector2(1280, 720));
         Log = new GameLog(DataFolder);
         SettingsFile = GameSettingsFile.LoadCurrent(DataFolder);
@@ -96,7 +94,7 @@ internal sealed class DesktopFixture : IDisposable
         Host.Dispose();
         Log.Dispose();
         GameSettings.Current = _settingsBefore;
-        ItemSlotInput.Blocked = false;
+        GameInput.Reset();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -34,19 +34,43 @@ public sealed class GameOptionsTests
     [InlineData("option --screenshot needs a window (drop --headless)", "--headless", "--screenshot", "a.png")]
     [InlineData("option --data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("option --menu takes pause or settings, not 'main'", "--menu", "main")]
+    [InlineData("option --replay plays the recorded run: it cannot be combined with --autoplay", "--replay", "a.replay.json", "--autoplay")]
+    [InlineData("option --replay plays the recorded run: it cannot be combined with --seed", "--seed", "4", "--replay", "a.replay.json")]
+    [InlineData("option --record with --headless needs --autoplay (no one plays otherwise)", "--headless", "--record", "out")]
+    [InlineData("option --data-dir needs a path, not an empty one", "--data-dir", "")]
+    [InlineData("option --data-dir needs a path, not an empty one", "--data-dir", "  ")]
+    [InlineData("option --screenshot needs a path, not an empty one", "--screenshot", "")]
+    [InlineData("option --seed takes a whole number, not 'abc'", "--trial", "water", "--seed", "abc")]
+    [InlineData("option --item needs a section after --trial", "--trial", "--item", "hook")]
+    [InlineData("unknown option '--nope'", "--validate", "--nope")]
     public void RejectsMistakesWithAMessageThatNamesThem(string expected, params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
         Assert.Equal(expected, error);
     }
 
+    // Every mode checks its options before it does anything.
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--trial", "water", "--seed", "abc")]
+    [InlineData("--trial", "--bogus")]
+    [InlineData("--validate", "--seed", "abc")]
+    [InlineData("--headless", "--data-dir", "")]
+    public void WrongOptionExitsWithCodeTwo(params string[] args) => Assert.Equal(2, Program.Main(args));
+
     [Fact]
-    public void WrongOptionExitsWithCodeTwo() => Assert.Equal(2, Program.Main(new[] { "--bogus" }));
+    public void TheTrialOptionAloneAsksForTheList()
+    {
+        var o = GameOptions.Parse(new[] { "--trial" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Trial);
+        Assert.Null(o.TrialSection);
+    }
 
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--menu", "--help" })
+        foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--menu", "--record", "--replay", "--help" })
             Assert.Contains(name, GameOptions.Usage);
     }
 }

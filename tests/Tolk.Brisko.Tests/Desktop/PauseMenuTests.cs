@@ -148,13 +148,13 @@ public sealed class PauseMenuTests
         game.RunUntilLevelReady();
         game.Host.Input.Press(Key.Digit1);
         game.Host.Frame();
-        Assert.True(ItemSlotInput.IsHeld(0));
-        Assert.Equal(0, ItemSlotInput.FirstHeld());
+        Assert.True(GameInput.IsHeld(0));
+        Assert.False(GameInput.IsHeld(1));
 
         game.Tap(Key.Escape);
-        Assert.False(ItemSlotInput.IsHeld(0));
+        Assert.False(GameInput.IsHeld(0));
         game.Tap(Key.Escape);
-        Assert.True(ItemSlotInput.IsHeld(0));
+        Assert.True(GameInput.IsHeld(0));
     }
 
     [Fact]
@@ -164,12 +164,12 @@ public sealed class PauseMenuTests
         game.RunUntilLevelReady();
         game.Host.Input.Press(GamepadButton.West);
         game.Host.Frame();
-        Assert.True(ItemSlotInput.WasPressed(2));
-        Assert.True(ItemSlotInput.IsHeld(2));
+        Assert.True(GameInput.WasPressed(2));
+        Assert.True(GameInput.IsHeld(2));
         game.Host.Input.Release(GamepadButton.West);
         game.Host.Frame();
-        Assert.True(ItemSlotInput.WasReleased(2));
-        Assert.Equal(-1, ItemSlotInput.FirstHeld());
+        Assert.True(GameInput.WasReleased(2));
+        Assert.False(GameInput.IsHeld(2));
     }
 
     [Theory]
@@ -252,7 +252,7 @@ public sealed class DesktopSteadyStateTests
         finally
         {
             GameSettings.Current = settingsBefore;
-            ItemSlotInput.Blocked = false;
+            GameInput.Blocked = false;
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

@@ -102,11 +102,11 @@ public sealed class RandomInputTests(ITestOutputHelper output)
                     input.SetScreenSize(screen);
                 }
 
-                var completedBefore = RaceReport.CompletedLevels;
+                var completedBefore = BriskoGame.Current.CompletedLevels;
 
                 game.Host.Frame();
                 frames++;
-                completed += RaceReport.CompletedLevels - completedBefore;
+                completed += BriskoGame.Current.CompletedLevels - completedBefore;
 
                 var errors = game.Host.Runtime.TakeErrors();
                 Assert.True(errors.Count == 0, $"frame {frames}: {errors.FirstOrDefault()}");

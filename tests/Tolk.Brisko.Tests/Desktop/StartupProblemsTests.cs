@@ -9,7 +9,6 @@ using Tolk.Engine.Prefs;
 using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using Tolk.Brisko.Desktop;
-using Key = Tolk.Engine.Input.Key;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Desktop;

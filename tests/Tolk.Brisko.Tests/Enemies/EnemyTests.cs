@@ -25,7 +25,7 @@ public sealed class EnemyTests : IDisposable
         ServiceLocator.Register(_currency);
         ServiceLocator.Register(new CurrencyRewardsData { EnemyHitReward = Reward }, _race.Scene);
         _race.Broker.Receive<EnemyBeforeHitMessage>().Subscribe(m => _hits.Add(m));
-        EnemyController.Random = new Random(3);
+        EnemyDraws.Seed(_race.Host.Runtime, 3);
     }
 
     public void Dispose() => _race.Dispose();

@@ -1,23 +1,22 @@
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Tests.Game;
 
 /// <summary>The whole game installed headless on the shipped content, with a throw-away data folder.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    public GameFixture(bool autoplay = false, int seed = 7, bool ads = false)
+    public GameFixture(bool autoplay = false, int seed = 7, bool ads = false, string? contentFolder = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "brisko-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Host = new HeadlessHost(1f / 60f, seed);
-        GlobalRandom.Generator = Host.Runtime.Random;
-        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = ads, Seed = seed }, Host.Assistant);
+        Game = BriskoGame.Install(Host.Runtime, new BriskoSettings { ContentFolder = contentFolder ?? Application.ContentFolder, DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = ads, Seed = seed }, Host.Assistant);
     }
 
     public HeadlessHost Host { get; }
+    public BriskoGame Game { get; }
     public string DataFolder { get; }
     public SceneManager Scenes => Host.Runtime.Scenes;
 

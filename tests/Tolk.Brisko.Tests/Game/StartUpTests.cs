@@ -1,4 +1,5 @@
 using R3;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
@@ -81,8 +82,9 @@ public sealed class StartUpTests
         Assert.Same(progress, game.Service<GameProgressService>());
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.False(Application.MultiTouchEnabled);
-        Assert.True(GlobalServicesBootstrap.Attribution.IsStarted);
-        Assert.Equal(1, GlobalServicesBootstrap.Attribution.InitialiseCount);
+        var attribution = GlobalServicesBootstrap.Current!.Attribution;
+        Assert.True(attribution.IsStarted);
+        Assert.Equal(1, attribution.InitialiseCount);
     }
 
     [Fact]
@@ -92,8 +94,47 @@ public sealed class StartUpTests
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var characters = game.Service<CharactersStorage>();
-        var level = BriskoGame.Content.Levels[0].level;
+        var level = game.Game.Content.Levels[0].level;
         Assert.Equal(level.Bots.Count + 1, characters.GetAll().Count);
         Assert.Equal("Player", characters.GetPlayer()!.GameObject.Name);
+    }
+
+    [Fact]
+    public void TwoGamesInOneProcessEachKeepTheirOwnContentTuningStoreAndDraws()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "brisko-two-" + Guid.NewGuid().ToString("N"));
+        Content.ContentCheckTests.CopyShipped(content);
+        var runner = Path.Combine(content, RunnerTuning.FileName);
+        File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
+        try
+        {
+            using var a = new GameFixture(seed: 5, contentFolder: content);
+            using var b = new GameFixture(seed: 5);
+            // Frames of the two interleave, as two windows of one process would.
+            bool Started(GameFixture g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
+            for (var i = 0; i < 240 && !(Started(a) && Started(b)); i++)
+            {
+                a.Host.Frame();
+                b.Host.Frame();
+            }
+            Assert.True(Started(a) && Started(b));
+
+            a.Host.Runtime.MakeCurrent();
+            Assert.Same(a.Game, BriskoGame.Current);
+            Assert.Equal(9f, RunnerTuning.Current.RunSpeed);
+            var storeA = GlobalServicesBootstrap.Current!.Store;
+            var drawA = EnemyDraws.Of(a.Host.Runtime).Next();
+            b.Host.Runtime.MakeCurrent();
+            Assert.Same(b.Game, BriskoGame.Current);
+            Assert.Equal(7.5f, RunnerTuning.Current.RunSpeed);
+            Assert.NotSame(storeA, GlobalServicesBootstrap.Current!.Store);
+            Assert.Equal(Path.GetFullPath(a.DataFolder), storeA.DataFolderPath);
+            // The same seed gives the same enemy draws, each game from its own stream.
+            Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
+        }
+        finally
+        {
+            try { Directory.Delete(content, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -24,6 +24,8 @@ public sealed class ItemButtonsTests : IDisposable
 
     public ItemButtonsTests()
     {
+        GameSettings.Current = new GameSettings();
+        GameInput.Reset();
         _scene = _host.Runtime.Scenes.CreateScene("GameplayScene");
         ServiceLocator.Register<IMessageBroker>(_broker, _scene);
         ServiceLocator.Register(ItemTypeAssets.CreateDefault(), _scene);
@@ -33,7 +35,11 @@ public sealed class ItemButtonsTests : IDisposable
         _ui.AddComponent<RectTransform>().Stretch();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameSettings.Current = new GameSettings();
+    }
 
     private ItemsSwitchButtons Build(params ItemType[] items)
     {
@@ -145,6 +151,81 @@ public sealed class ItemButtonsTests : IDisposable
             buttons.ButtonDefs[i].RootGo.GetComponentsInChildren(labels, includeInactive: true);
             Assert.Contains(labels, t => t.Value == (i + 1).ToString());
         }
+    }
+
+    /// <summary>
+    /// Presses and releases of slots 1-3 (hook, axe, wingsuit) on the keyboard (k), the pad (p) or the
+    /// mouse on the button (m); a leading "toggle" turns the "Toggle items" setting on. The requests
+    /// that follow, "none" for putting the item away.
+    /// </summary>
+    [Theory]
+    [InlineData("k1+ k2+ k1- k2-", "hook axe none")]
+    [InlineData("k1+ k2+ k2- k1-", "hook axe hook none")]
+    [InlineData("k1+ k2+ k3+ k3- k2- k1-", "hook axe wingsuit axe hook none")]
+    [InlineData("k1+ k2+ k3+ k2- k3- k1-", "hook axe wingsuit hook none")]
+    [InlineData("k1+ k2+ k3+ k1- k2- k3-", "hook axe wingsuit none")]
+    [InlineData("k1+ k2+ k1+", "hook axe")]
+    [InlineData("k1+ p2+ k1- p2-", "hook axe none")]
+    [InlineData("m1+ k2+ k2- m1-", "hook axe hook none")]
+    [InlineData("p3+ m1+ p3- m1-", "wingsuit hook none")]
+    [InlineData("p1+ k1+ p1- k1-", "hook none")]
+    [InlineData("k2+ k2+ k2-", "axe none")]
+    [InlineData("toggle k1+ k1- k2+ k2- k2+ k2-", "hook axe none")]
+    [InlineData("toggle m1+ m1- p1+ p1-", "hook none")]
+    [InlineData("toggle k1+ k2+ k1- k2- k3+ k3-", "hook axe wingsuit")]
+    public void TheLastSlotPressedIsInHandAndLettingGoFallsBackToOneStillHeld(string script, string expected)
+    {
+        var buttons = Build(BriskoItemTypes.Hook, BriskoItemTypes.ClimbingAxe, BriskoItemTypes.WingSuit);
+        var mouseDown = false;
+        foreach (var step in script.Split(' '))
+        {
+            if (step == "toggle")
+            {
+                GameSettings.Current.ToggleItems = true;
+                continue;
+            }
+            var slot = step[1] - '1';
+            var down = step[2] == '+';
+            switch (step[0])
+            {
+                case 'k' when down: _host.Input.Press(Key.Digit1 + slot); break;
+                case 'k': _host.Input.Release(Key.Digit1 + slot); break;
+                case 'p':
+                    var pad = new[] { GamepadButton.South, GamepadButton.East, GamepadButton.West }[slot];
+                    if (down) _host.Input.Press(pad);
+                    else _host.Input.Release(pad);
+                    break;
+                case 'm' when down && !mouseDown: _host.Input.PointerDown(Centre(buttons, slot)); mouseDown = true; break;
+                case 'm' when !down: _host.Input.PointerUp(); mouseDown = false; break;
+            }
+            _host.Frames(2);
+        }
+        Assert.Equal(expected, string.Join(' ', _requests.Select(r => r is ItemType t ? t.Name : "none")));
+    }
+
+    [Theory]
+    [InlineData(Key.Q)]
+    [InlineData(Key.Backspace)]
+    [InlineData(Key.RightControl)]
+    [InlineData(Key.PageDown)]
+    public void ABadgeShowsTheSlotsBoundKeyAndFitsItsDiscWhateverTheName(Key key)
+    {
+        var buttons = Build(BriskoItemTypes.Hook, BriskoItemTypes.ClimbingAxe);
+        GameSettings.Current.SetItemSlotKey(1, key);
+        _host.Frames(2);
+        var texts = new List<Text>();
+        buttons.ButtonDefs[1].RootGo.GetComponentsInChildren(texts, includeInactive: true);
+        var badge = texts.Single(t => t.GameObject.Name == "Key");
+        Assert.Equal(InputLabels.Of(key), badge.Value);
+        var width = Tolk.Engine.Rendering.ApproximateTextMeasurer.Instance.Measure(badge.Value, badge.PaintedPixelSize).X;
+        Assert.InRange(width, 1f, badge.RectTransform.GetScreenRect().Width + 0.5f);
+
+        _host.Input.Press(key);
+        _host.Frames(2);
+        Assert.Equal(new object?[] { BriskoItemTypes.ClimbingAxe }, _requests);
+        _host.Input.Press(Key.Digit2);
+        _host.Frames(2);
+        Assert.Single(_requests);
     }
 
     [Fact]

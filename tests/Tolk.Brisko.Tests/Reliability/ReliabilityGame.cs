@@ -9,7 +9,6 @@ using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
 using Tolk.Sdk.Ads;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Tests.Reliability;
 
@@ -40,7 +39,6 @@ internal sealed class ReliabilityGame : IDisposable
         DataFolder = Path.Combine(Path.GetTempPath(), "brisko-reliability-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Host = new HeadlessHost(1f / 60f, seed);
-        GlobalRandom.Generator = Host.Runtime.Random;
         Host.Input.SetScreenSize(new Vector2(1280, 720));
         BriskoGame.Install(Host.Runtime, new BriskoSettings
         {

@@ -27,7 +27,7 @@ public sealed class SoakMonitorTests
             Assert.True(s.LevelObjects > 0 && s.Subscriptions > s.CarriedSubscriptions, $"level {s.Level} was measured without its level");
         }
         // The same course measured a round later holds the same kind of level.
-        var courses = BriskoGame.Content.LevelsData.Count;
+        var courses = Authoring.ContentLibrary.Load(Application.ContentFolder).LevelsData.Count;
         if (courses < samples.Count) Assert.Equal(samples[0].CoursePosition, samples[courses].CoursePosition);
         Assert.Contains($"soak-summary levels=5 carried_objects={first.CarriedObjects} level1_carried_objects={first.CarriedObjects} ", summary);
     }
@@ -82,7 +82,7 @@ public sealed class SoakMonitorTests
             game.AfterFrame = () =>
             {
                 monitor.AfterFrame();
-                if (leakDuringLevel is { } leaky && RaceReport.CompletedLevels == leaky - 1 && game.IsAtLevel(leaky - 1) && GameObject.Find("Leak") is null)
+                if (leakDuringLevel is { } leaky && BriskoGame.Current.CompletedLevels == leaky - 1 && game.IsAtLevel(leaky - 1) && GameObject.Find("Leak") is null)
                 {
                     // What a careless level component does: an object kept across loads, and a
                     // subscription to a global service tied to nothing.

@@ -22,8 +22,9 @@ public sealed class SectionTests : IDisposable
 
     private static SectionData Data(string json, int index = 0)
     {
-        var e = JsonDocument.Parse(json).RootElement.Clone();
-        return new SectionData { Type = e.GetProperty("type").GetString()!, Parameters = e, Where = $"sections[{index}]" };
+        var e = JsonDocument.Parse(json).RootElement;
+        var parameters = e.EnumerateObject().Where(p => p.Name != "type").ToDictionary(p => p.Name, p => p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetSingle() : float.NaN);
+        return new SectionData { Type = e.GetProperty("type").GetString()!, Parameters = parameters, Where = $"sections[{index}]" };
     }
 
     private static LevelFile Level(string[] items, params string[] sections) => new()

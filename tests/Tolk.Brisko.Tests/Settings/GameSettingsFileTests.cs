@@ -40,6 +40,9 @@ public sealed class GameSettingsFileTests : IDisposable
         s.SetItemSlotKey(0, Key.Q);
         s.SetItemSlotKey(6, Key.Space);
         s.SetItemSlotButton(1, GamepadButton.DPadLeft);
+        s.ToggleItems = true;
+        Assert.True(s.Input.Bind(GameAction.Confirm, Key.Backspace).Accepted);
+        Assert.True(s.Input.Bind(GameAction.Back, GamepadButton.North).Accepted);
 
         Assert.True(Open().Save(s));
         var file = Open();
@@ -78,6 +81,9 @@ public sealed class GameSettingsFileTests : IDisposable
         { "number as key", Encoding.UTF8.GetBytes("{\"itemSlotKeys\": [\"3\",\"Digit2\",\"Digit3\",\"Digit4\",\"Digit5\",\"Digit6\",\"Digit7\"]}"), "entry 1 is not a usable name" },
         { "reserved key", Encoding.UTF8.GetBytes("{\"itemSlotKeys\": [\"Escape\",\"Digit2\",\"Digit3\",\"Digit4\",\"Digit5\",\"Digit6\",\"Digit7\"]}"), "entry 1 is not a usable name" },
         { "key twice", Encoding.UTF8.GetBytes("{\"itemSlotKeys\": [\"Q\",\"Q\",\"Digit3\",\"Digit4\",\"Digit5\",\"Digit6\",\"Digit7\"]}"), "names Q twice" },
+        { "start on back's key", Encoding.UTF8.GetBytes("{\"actionBindings\": {\"Confirm\": {\"key\": \"Backspace\"}}}"), "share a key" },
+        { "start on a reserved key", Encoding.UTF8.GetBytes("{\"actionBindings\": {\"Confirm\": {\"key\": \"F12\"}}}"), "keeps for itself" },
+        { "unknown pad button", Encoding.UTF8.GetBytes("{\"actionBindings\": {\"Back\": {\"pad\": \"Turbo\"}}}"), "not a usable name" },
     };
 
     [Theory]
@@ -162,7 +168,7 @@ public sealed class GameSettingsFileTests : IDisposable
     {
         var s = new GameSettings { MasterVolume = 0.4f };
         Open().Save(s);
-        File.WriteAllText(PathOf(GameSettingsFile.TempFileName), "{\"masterVol");
+        File.WriteAllText(PathOf(GameSettingsFile.FileName + ".4242-3.tmp"), "{\"masterVol");
 
         var file = Open();
         Assert.Equal(0.4f, file.Load().MasterVolume);

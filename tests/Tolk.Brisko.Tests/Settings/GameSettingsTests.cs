@@ -105,3 +105,53 @@ public sealed class GameSettingsTests
         Assert.Equal(expected, ControlsHint.ItemKeysText(s));
     }
 }
+
+public sealed class InputMapTests
+{
+    [Theory]
+    // A key another slot had: the two swap.
+    [InlineData(GameAction.Slot1, Key.Digit3, true, GameAction.Slot3, Key.Digit1)]
+    // Start / continue is never read in a race: slot 1 may share its key, nothing moves.
+    [InlineData(GameAction.Slot1, Key.Space, true, GameAction.Confirm, Key.Space)]
+    [InlineData(GameAction.Confirm, Key.Backspace, true, GameAction.Back, Key.Space)]
+    [InlineData(GameAction.Confirm, Key.Digit1, true, GameAction.Slot1, Key.Digit1)]
+    // Enter is the second key of start / continue: it moves to back, and start keeps Space.
+    [InlineData(GameAction.Back, Key.Enter, true, GameAction.Confirm, Key.Space)]
+    // The game's own keys are refused and nothing changes.
+    [InlineData(GameAction.Slot1, Key.Escape, false, GameAction.Slot1, Key.Digit1)]
+    [InlineData(GameAction.Slot2, Key.F11, false, GameAction.Slot2, Key.Digit2)]
+    [InlineData(GameAction.Confirm, Key.F12, false, GameAction.Confirm, Key.Space)]
+    public void ARebindingSwapsWithTheActionThatHadTheKeyOrIsRefusedWithAReason(GameAction action, Key key, bool accepted, GameAction other, Key otherKey)
+    {
+        var map = new InputMap();
+        var result = map.Bind(action, key);
+        Assert.Equal(accepted, result.Accepted);
+        Assert.False(string.IsNullOrWhiteSpace(result.Message));
+        if (accepted) Assert.Equal(key, map.KeyOf(action));
+        Assert.Equal(otherKey, map.KeyOf(other));
+        Assert.Null(map.Problem());
+    }
+
+    [Fact]
+    public void TheDefaultMapPutsTheSlotsOnFaceAndShoulderButtonsAndStartOnSpaceEnterAndA()
+    {
+        var map = new InputMap();
+        Assert.Null(map.Problem());
+        Assert.Equal(
+            [GamepadButton.South, GamepadButton.East, GamepadButton.West, GamepadButton.North, GamepadButton.LeftShoulder, GamepadButton.RightShoulder, GamepadButton.LeftTrigger],
+            Enumerable.Range(0, 7).Select(i => map.PadOf(InputMap.SlotAction(i))!.Value));
+        Assert.Equal((Key.Space, Key.Enter, GamepadButton.South), (map.KeyOf(GameAction.Confirm), map.AltKeyOf(GameAction.Confirm), map.PadOf(GameAction.Confirm)!.Value));
+        Assert.Equal((Key.Escape, GamepadButton.Start), (map.KeyOf(GameAction.Pause), map.PadOf(GameAction.Pause)!.Value));
+    }
+
+    [Fact]
+    public void APadButtonSwapsLikeAKeyAndStartStaysWithPause()
+    {
+        var map = new InputMap();
+        Assert.True(map.Bind(GameAction.Slot1, GamepadButton.East).Accepted);
+        Assert.Equal(GamepadButton.South, map.PadOf(GameAction.Slot2));
+        Assert.Equal(GamepadButton.South, map.PadOf(GameAction.Confirm));
+        Assert.False(map.Bind(GameAction.Slot3, GamepadButton.Start).Accepted);
+        Assert.Equal(GamepadButton.West, map.PadOf(GameAction.Slot3));
+    }
+}

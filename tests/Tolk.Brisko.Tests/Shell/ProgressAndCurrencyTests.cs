@@ -49,6 +49,38 @@ public sealed class ProgressAndCurrencyTests
         Assert.Equal(writes, _prefs.Writes.Count);
     }
 
+    // Progress and coins never wrap: they stop at the largest value, and the level still comes from the catalogue.
+    [Theory]
+    [InlineData(2147483646, 17, 2147483647, 2147483648L, 8)]
+    [InlineData(2147483647, 17, 2147483647, 2147483648L, 8)]
+    [InlineData(16, 17, 17, 18L, 0)]
+    [InlineData(0, 1, 1, 2L, 0)]
+    public void TheLevelIndexSaturatesAndTheCataloguePositionStaysInRange(int stored, int levels, int next, long shownNumber, int position)
+    {
+        _prefs.SetInt(PrefsKeys.LevelIndex, stored);
+        var progress = new GameProgressService(_prefs);
+        progress.GoToNextLevelIndex();
+
+        Assert.Equal(next, progress.LevelIndex);
+        Assert.Equal(next, _prefs.Store[PrefsKeys.LevelIndex]);
+        Assert.Equal(shownNumber, progress.LevelNumber);
+        Assert.Equal(position, progress.CataloguePosition(levels));
+    }
+
+    [Theory]
+    [InlineData(2147483600, 2000000000, 2147483647)]
+    [InlineData(2147483647, 1, 2147483647)]
+    [InlineData(10, -50, 0)]
+    [InlineData(10, 5, 15)]
+    public void CoinsSaturateInsteadOfWrapping(int stored, int reward, int expected)
+    {
+        _prefs.SetInt(PrefsKeys.CurrencyCoins, stored);
+        var currency = new CurrencyService(_prefs);
+        currency.Add(reward);
+        Assert.Equal(expected, currency.Coins.Value);
+        Assert.Equal(expected, _prefs.Store[PrefsKeys.CurrencyCoins]);
+    }
+
     [Fact]
     public void PlaceRewardsAreIndexedByPlaceMinusOneAndOutOfRangeNamesTheParameter()
     {

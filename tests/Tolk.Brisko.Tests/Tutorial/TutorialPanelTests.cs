@@ -35,10 +35,10 @@ public sealed class TutorialPanelTests : IDisposable
     }
 
     /// <summary>The gameplay interface of <paramref name="kind"/>, shown after the level's start.</summary>
-    private GameObject StartLevel(GameplayUiKind kind, GameObject? level = null)
+    private GameObject StartLevel(GameplayUiKind kind, GameObject? level = null, Action<GameObject, GameplayUiKind>? addControls = null)
     {
         LevelUiKind.Register(_world.Gameplay, kind);
-        UiScenes.BuildGameplayUi(_world.Gameplay);
+        UiScenes.BuildGameplayUi(_world.Gameplay, addControls);
         _switcher = UiWorld.Find<GameplayUiSwitcher>(_world.Gameplay);
         _world.Host.Frame();
         _world.Broker.Publish(new LevelInstantiatedMessage());
@@ -62,20 +62,11 @@ public sealed class TutorialPanelTests : IDisposable
     {
         ServiceLocator.Register(ItemTypeAssets.CreateDefault(), _world.Gameplay);
         ServiceLocator.Register<ILevelItems>(new LevelItemsService(items), _world.Gameplay);
-        Action<GameObject, GameplayUiKind> addButtons = (controls, _) => ItemButtonsBuilder.Build(controls);
-        UiScenes.GameplayInterfaceBuilt += addButtons;
-        try
-        {
-            var ui = StartLevel(kind);
-            // Out of the way as a player's tap puts it: it covers the whole screen until then.
-            _world.Tap(UiWorld.Find<LevelStartPanel>(_world.Gameplay));
-            _world.Host.Seconds(1f);
-            return ui;
-        }
-        finally
-        {
-            UiScenes.GameplayInterfaceBuilt -= addButtons;
-        }
+        var ui = StartLevel(kind, addControls: (controls, _) => ItemButtonsBuilder.Build(controls));
+        // Out of the way as a player's tap puts it: it covers the whole screen until then.
+        _world.Tap(UiWorld.Find<LevelStartPanel>(_world.Gameplay));
+        _world.Host.Seconds(1f);
+        return ui;
     }
 
     private static TutorialHintCards Cards(GameObject ui) => ui.GetComponentInChildren<TutorialHintCards>()!;

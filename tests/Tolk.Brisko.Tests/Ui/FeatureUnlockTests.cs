@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
@@ -236,8 +235,7 @@ public sealed class FeatureUnlockTests : IDisposable
     {
         _world = new UiWorld();
         var problems = new List<ContentProblem>();
-        using var doc = JsonDocument.Parse("""{"perLevels": [{"progress": 0.5, "progressBarSprite": "hook"}, {"progress": 1, "progressBarSprite": "hook", "featureUnlockPanelSprite": "hook"}]}""");
-        var plan = FeaturesUnlockData.FromJson(doc.RootElement, problems)!;
+        var plan = FeaturesUnlockData.FromJson("""{"perLevels": [{"progress": 0.5, "progressBarSprite": "hook"}, {"progress": 1, "progressBarSprite": "hook", "featureUnlockPanelSprite": "hook"}]}""", problems)!;
         Assert.Empty(problems);
         Assert.Equal(2, plan.LevelsCount);
         Assert.Null(plan.GetPerLevel(0).FeatureUnlockPanelSprite);
@@ -245,7 +243,10 @@ public sealed class FeatureUnlockTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"levels": []}""", "perLevels")]
+    [InlineData("""{}""", "perLevels")]
+    [InlineData("""{"levels": []}""", "levels")]
+    [InlineData("""[]""", "(file)")]
+    [InlineData("""{"perLevels": [null]}""", "perLevels[0]")]
     [InlineData("""{"perLevels": [{"progress": -1}]}""", "perLevels[0].progress")]
     [InlineData("""{"perLevels": [{"progress": "half"}]}""", "perLevels[0].progress")]
     [InlineData("""{"perLevels": [{"progress": 0.5}, {"progress": 1, "progressBarSprite": "jetpack"}]}""", "perLevels[1].progressBarSprite")]
@@ -253,8 +254,7 @@ public sealed class FeatureUnlockTests : IDisposable
     {
         _world = new UiWorld();
         var problems = new List<ContentProblem>();
-        using var doc = JsonDocument.Parse(json);
-        Assert.Null(FeaturesUnlockData.FromJson(doc.RootElement, problems));
+        Assert.Null(FeaturesUnlockData.FromJson(json, problems));
         var problem = Assert.Single(problems);
         Assert.Equal(FeaturesUnlockData.FileName, problem.File);
         Assert.Equal(field, problem.Field);

@@ -19,14 +19,12 @@ public sealed class GameplayUiTests : IDisposable
 
     public GameplayUiTests()
     {
-        UiScenes.GameplayInterfaceBuilt += OnBuilt;
         ServiceLocator.Register<ILevelProgress>(_progress, _world.Gameplay);
         _started = _world.Record<LevelStartedMessage>();
     }
 
     public void Dispose()
     {
-        UiScenes.GameplayInterfaceBuilt -= OnBuilt;
         _world.Dispose();
     }
 
@@ -36,7 +34,7 @@ public sealed class GameplayUiTests : IDisposable
     {
         if (kind is { } k) LevelUiKind.Register(_world.Gameplay, k);
         _world.Host.Runtime.Assets.LatencyFrames = latencyFrames;
-        UiScenes.BuildGameplayUi(_world.Gameplay);
+        UiScenes.BuildGameplayUi(_world.Gameplay, OnBuilt);
         _switcher = UiWorld.Find<GameplayUiSwitcher>(_world.Gameplay);
         _startPanel = UiWorld.Find<LevelStartPanel>(_world.Gameplay);
         _world.Host.Frame();

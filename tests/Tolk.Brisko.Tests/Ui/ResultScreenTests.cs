@@ -160,8 +160,8 @@ public sealed class ResultScreenTests : IDisposable
     {
         Race([1, 2], player: 0);
         var result = LoadResult();
-        Assert.Contains(UiScenes.ResultContinueButtonName, AutoPilot.TapTargets);
-        Assert.Contains(UiScenes.FeatureUnlockContinueButtonName, AutoPilot.TapTargets);
+        Assert.Contains(UiScenes.ResultContinueButtonName, AutoPilot.DefaultTapTargets);
+        Assert.Contains(UiScenes.FeatureUnlockContinueButtonName, AutoPilot.DefaultTapTargets);
         Assert.Same(UiWorld.Find<ResultScreen>(result).CompleteLevelButton!.GameObject, GameObject.Find(UiScenes.ResultContinueButtonName));
         var unlock = UiWorld.Find<FeatureUnlockPanel>(_world.Load(BriskoScenes.FeatureUnlock));
         Assert.Same(unlock.ContinueButton!.GameObject, GameObject.Find(UiScenes.FeatureUnlockContinueButtonName));

@@ -44,6 +44,91 @@ public sealed class PhysicsSceneTests : IDisposable
         Assert.Equal(new[] { "enter:Zone", "exit:Zone" }, runnerLog.Events);
     }
 
+    // The body follows its transform only when that moved: each way of moving must still reach it,
+    // however often it moves between two steps and whether or not anyone read the pose in between.
+    [Theory]
+    [InlineData("parent moved twice, nothing read")]
+    [InlineData("parent moved, child read, parent moved")]
+    [InlineData("parent read, moved twice")]
+    [InlineData("child moved, then parent")]
+    public void AColliderOnAChildFollowsEveryMoveOfItsParent(string moves)
+    {
+        var parent = new GameObject("Carrier");
+        var child = new GameObject("Block", parent.Transform);
+        child.Transform.LocalPosition = new(0, 0, 1);
+        var box = child.AddComponent<BoxCollider>();
+        _host.Frame();
+        switch (moves)
+        {
+            case "parent moved twice, nothing read":
+                parent.Transform.Position = new(5, 0, 0);
+                parent.Transform.Position = new(10, 0, 0);
+                break;
+            case "parent moved, child read, parent moved":
+                parent.Transform.Position = new(5, 0, 0);
+                _ = child.Transform.Position;
+                parent.Transform.Position = new(10, 0, 0);
+                break;
+            case "parent read, moved twice":
+                _ = parent.Transform.Position;
+                parent.Transform.Position = new(3, 0, 0);
+                _ = parent.Transform.Position;
+                parent.Transform.Position = new(10, 0, 0);
+                break;
+            default:
+                child.Transform.LocalPosition = new(0, 0, 2);
+                parent.Transform.Position = new(10, 0, -1);
+                break;
+        }
+        _host.Frame();
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(10, 5, 1), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0, 5, 1), -Vector3.UnitY, out _, 10f));
+    }
+
+    [Fact]
+    public void ALayerOrTriggerFlagChangedOnAStillObjectReachesItsBody()
+    {
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new(0, 0, 5);
+        var box = wall.AddComponent<BoxCollider>();
+        _host.Frame();
+
+        wall.Layer = 3;
+        _host.Frame();
+        Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, layerMask: 1));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, layerMask: 1 << 3));
+
+        box.IsTrigger = true;
+        _host.Frame();
+        Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, layerMask: 1 << 3));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f, layerMask: 1 << 3, hitTriggers: true));
+    }
+
+    [Fact]
+    public void TwoTriggersOverlapOnlyWhenOneOfThemMoves()
+    {
+        var still = new GameObject("Still");
+        still.AddComponent<SphereCollider>().IsTrigger = true;
+        var stillLog = still.AddComponent<TriggerLog>();
+        var fixedToo = new GameObject("FixedToo");
+        fixedToo.Transform.Position = new(0.2f, 0, 0);
+        fixedToo.AddComponent<SphereCollider>().IsTrigger = true;
+        var carried = new GameObject("Carried");
+        carried.Transform.Position = new(0, 0, 5);
+        carried.AddComponent<Rigidbody>().IsKinematic = true;
+        carried.AddComponent<SphereCollider>().IsTrigger = true;
+        var carriedLog = carried.AddComponent<TriggerLog>();
+        _host.Frames(3);
+        Assert.Empty(stillLog.Events);
+
+        carried.Transform.Position = new(0, 0, 0.5f);
+        _host.Frame();
+        Assert.Equal(new[] { "enter:Carried" }, stillLog.Events);
+        Assert.Equal(new[] { "enter:FixedToo", "enter:Still" }, carriedLog.Events.Order());
+    }
+
     [Fact]
     public void DynamicSphereFallsOntoGroundAndItsTransformFollows()
     {

@@ -14,21 +14,24 @@ public sealed class PrefsStoreTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private PrefsStore Open() => new(_dir.Path, _time);
+    private PrefsStore Open() => new(_dir.Path, _time, Ranges);
+
+    private static readonly Dictionary<string, PrefsRange> Ranges = new() { ["level_index"] = new(0, int.MaxValue), ["currency_coins"] = new(0, int.MaxValue) };
 
     [Fact]
     public void Values_survive_a_restart()
     {
         var store = Open();
-        Assert.True(store.SetInt("level_index", 3));
-        Assert.True(store.SetInt("currency_coins", -250));
-        Assert.True(store.SetInt("level_count", int.MaxValue));
+        store.SetInt("level_index", 3);
+        store.SetInt("other", -250);
+        store.SetInt("level_count", int.MaxValue);
+        Assert.True(store.Flush());
 
         var reopened = Open();
 
         Assert.Null(reopened.LoadProblem);
         Assert.Equal(3, reopened.GetInt("level_index", 0));
-        Assert.Equal(-250, reopened.GetInt("currency_coins", 0));
+        Assert.Equal(-250, reopened.GetInt("other", 0));
         Assert.Equal(int.MaxValue, reopened.GetInt("level_count", 0));
         Assert.Equal(new[] { PrefsStore.FileName }, _dir.FileNames());
     }
@@ -52,7 +55,8 @@ public sealed class PrefsStoreTests : IDisposable
         store.SetInt("a", 1);
         store.SetInt("b", 2);
 
-        Assert.True(store.DeleteKey("a"));
+        store.DeleteKey("a");
+        Assert.True(store.Flush());
 
         var reopened = Open();
         Assert.False(reopened.HasKey("a"));
@@ -62,7 +66,9 @@ public sealed class PrefsStoreTests : IDisposable
     [Fact]
     public void File_is_a_plain_json_object_of_integers()
     {
-        Open().SetInt("level_index", 12);
+        var store = Open();
+        store.SetInt("level_index", 12);
+        store.Flush();
 
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(_dir.File(PrefsStore.FileName)));
         Assert.Equal(System.Text.Json.JsonValueKind.Object, doc.RootElement.ValueKind);
@@ -76,10 +82,7 @@ public sealed class PrefsStoreTests : IDisposable
         { "zero-filled", new byte[64], "not valid JSON" },
         { "garbage", [0x9F, 0x13, 0xFF, 0x42, 0x00, 0x7B, 0xC3], "not valid JSON" },
         { "array", Encoding.UTF8.GetBytes("[1, 2, 3]"), "top level is an array, not an object" },
-        { "string value", Encoding.UTF8.GetBytes("{\"level_index\": 2, \"currency_coins\": \"ten\"}"), "\"currency_coins\" is a string, not an integer" },
-        { "fraction", Encoding.UTF8.GetBytes("{\"level_index\": 2.5}"), "not a 32-bit integer" },
-        { "too large", Encoding.UTF8.GetBytes("{\"level_index\": 4294967296}"), "not a 32-bit integer" },
-        { "duplicate key", Encoding.UTF8.GetBytes("{\"a\": 1, \"a\": 2}"), "appears more than once" },
+        { "number", Encoding.UTF8.GetBytes("42"), "top level is a number, not an object" },
     };
 
     [Theory]
@@ -101,7 +104,8 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(new[] { DamagedName }, _dir.FileNames());
 
         // The store works normally afterwards and the next start is clean.
-        Assert.True(store.SetInt("level_index", 1));
+        store.SetInt("level_index", 1);
+        Assert.True(store.Flush());
         var reopened = Open();
         Assert.Null(reopened.LoadProblem);
         Assert.Equal(1, reopened.GetInt("level_index"));
@@ -127,14 +131,63 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.False(File.Exists(_dir.File(PrefsStore.FileName)));
     }
 
+    // One value that cannot be kept costs that value only; the file as it was is kept aside first.
     [Theory]
-    [InlineData("{\"level_index\": 9}")]
-    [InlineData("")]
-    [InlineData("{\"level_ind")]
-    public void Leftover_temp_file_is_ignored_and_removed(string tempContent)
+    [InlineData("{\"level_index\": \"2\", \"currency_coins\": 40}", "level_index", "is a string, not an integer")]
+    [InlineData("{\"level_index\": 1e30, \"currency_coins\": 40}", "level_index", "not a 32-bit integer")]
+    [InlineData("{\"level_index\": 2.5, \"currency_coins\": 40}", "level_index", "not a 32-bit integer")]
+    [InlineData("{\"level_index\": 4294967296, \"currency_coins\": 40}", "level_index", "not a 32-bit integer")]
+    [InlineData("{\"level_index\": 3, \"currency_coins\": 40, \"level_index\": 4}", "level_index", "appears more than once")]
+    [InlineData("{\"level_index\": -5, \"currency_coins\": 40}", "level_index", "outside 0..2147483647")]
+    [InlineData("{\"level_index\": 2, \"currency_coins\": -2147483648}", "currency_coins", "outside 0..2147483647")]
+    [InlineData("{\"level_index\": 2, \"currency_coins\": null}", "currency_coins", "is null, not an integer")]
+    public void One_bad_value_resets_only_that_value(string json, string badKey, string reason)
+    {
+        File.WriteAllText(_dir.File(PrefsStore.FileName), json);
+
+        var store = Open();
+
+        Assert.Contains(reason, store.LoadProblem);
+        Assert.Contains($"\"{badKey}\"", store.LoadProblem);
+        Assert.Contains(DamagedName, store.LoadProblem);
+        Assert.False(store.HasKey(badKey));
+        Assert.Equal(1, store.Count);
+        Assert.Equal(json, File.ReadAllText(_dir.File(DamagedName)));
+        Assert.True(store.Flush());
+        var reopened = Open();
+        Assert.Null(reopened.LoadProblem);
+        Assert.Equal(1, reopened.Count);
+        Assert.Equal(badKey == "level_index" ? 40 : 2, reopened.GetInt(badKey == "level_index" ? "currency_coins" : "level_index"));
+    }
+
+    [Fact]
+    public void Every_change_issued_lands_in_order_and_the_last_one_wins()
+    {
+        var store = Open();
+        for (var i = 1; i <= 500; i++)
+        {
+            store.SetInt("currency_coins", i);
+            store.SetInt("level_index", i / 10);
+        }
+        store.DeleteKey("level_index");
+        store.SetInt("level_count", 7);
+
+        Assert.True(store.Flush());
+        var reopened = Open();
+        Assert.Equal(500, reopened.GetInt("currency_coins"));
+        Assert.False(reopened.HasKey("level_index"));
+        Assert.Equal(7, reopened.GetInt("level_count"));
+        Assert.Equal(new[] { PrefsStore.FileName }, _dir.FileNames());
+    }
+
+    [Theory]
+    [InlineData("prefs.json.tmp", "{\"level_index\": 9}")]
+    [InlineData("prefs.json.tmp", "")]
+    [InlineData("prefs.json.4242-17.tmp", "{\"level_ind")]
+    public void Leftover_temp_file_is_ignored_and_removed(string tempName, string tempContent)
     {
         File.WriteAllText(_dir.File(PrefsStore.FileName), "{\"level_index\": 5}");
-        File.WriteAllText(_dir.File(PrefsStore.TempFileName), tempContent);
+        File.WriteAllText(_dir.File(tempName), tempContent);
 
         var store = Open();
 
@@ -146,7 +199,7 @@ public sealed class PrefsStoreTests : IDisposable
     [Fact]
     public void Leftover_temp_file_without_real_file_starts_empty()
     {
-        File.WriteAllText(_dir.File(PrefsStore.TempFileName), "{\"level_index\": 9}");
+        File.WriteAllText(_dir.File("prefs.json.tmp"), "{\"level_index\": 9}");
 
         var store = Open();
 
@@ -161,28 +214,40 @@ public sealed class PrefsStoreTests : IDisposable
         var store = Open();
         // A folder where the file should go makes the rename fail, even for root.
         Directory.CreateDirectory(_dir.File(PrefsStore.FileName));
+        var failures = new List<string>();
+        store.SaveFailed += (reason, detail) => { lock (failures) failures.Add(detail); };
 
-        Assert.False(store.SetInt("level_index", 2));
-        Assert.Contains("prefs.json", store.SaveProblem);
+        store.SetInt("level_index", 2);
+        Assert.False(store.Flush());
+        Assert.NotNull(store.SaveProblem);
+        Assert.DoesNotContain(_dir.Path, store.SaveProblem);
+        Assert.Contains("prefs.json could not be saved", Assert.Single(failures));
         Assert.Equal(2, store.GetInt("level_index"));
 
         Directory.Delete(_dir.File(PrefsStore.FileName));
         // Same value again still writes, because the last save did not land.
-        Assert.True(store.SetInt("level_index", 2));
+        store.SetInt("level_index", 2);
+        Assert.True(store.Flush());
         Assert.Null(store.SaveProblem);
         Assert.Equal(2, Open().GetInt("level_index"));
     }
 
     [Fact]
-    public void Unreadable_file_is_reported_and_left_in_place()
+    public void Unreadable_file_is_reported_left_in_place_and_never_overwritten()
     {
         Directory.CreateDirectory(_dir.File(PrefsStore.FileName));
+        File.WriteAllText(_dir.File("prefs.json/inside"), "kept");
 
         var store = Open();
+        store.SetInt("level_index", 3);
 
         Assert.Contains("could not be read", store.LoadProblem);
+        Assert.Contains("progress is not saved this run", store.LoadProblem);
         Assert.Null(store.DamagedFilePath);
-        Assert.True(Directory.Exists(_dir.File(PrefsStore.FileName)));
+        Assert.False(store.Flush());
+        Assert.Contains("could not be read", store.SaveProblem);
+        Assert.Equal(3, store.GetInt("level_index"));
+        Assert.Equal("kept", File.ReadAllText(_dir.File("prefs.json/inside")));
     }
 
     [Fact]

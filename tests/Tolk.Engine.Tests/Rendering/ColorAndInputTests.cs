@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Engine.Rendering;
+using Tolk.Engine.Input;
 using Xunit;
 
 namespace Tolk.Engine.Tests.Rendering;
@@ -34,46 +35,44 @@ public class ColorAndInputTests
     }
 
     [Fact]
-    public void Key_press_and_release_last_exactly_one_poll()
+    public void Key_press_and_release_last_exactly_one_frame()
     {
-        var input = new NullInputBackend();
+        var input = new InputState();
         input.SetKey(Key.Space, true);
-        input.Poll();
-        Assert.True(input.IsKeyPressed(Key.Space) && input.IsKeyDown(Key.Space));
-        input.Poll();
-        Assert.False(input.IsKeyPressed(Key.Space));
-        Assert.True(input.IsKeyDown(Key.Space));
+        Assert.True(input.GetKeyDown(Key.Space) && input.GetKey(Key.Space));
+        input.BeginFrame();
+        Assert.False(input.GetKeyDown(Key.Space));
+        Assert.True(input.GetKey(Key.Space));
         input.SetKey(Key.Space, false);
-        input.Poll();
-        Assert.True(input.IsKeyReleased(Key.Space));
-        input.Poll();
-        Assert.False(input.IsKeyReleased(Key.Space));
+        Assert.True(input.GetKeyUp(Key.Space));
+        input.BeginFrame();
+        Assert.False(input.GetKeyUp(Key.Space));
     }
 
     [Fact]
-    public void Mouse_and_wheel_follow_the_script()
+    public void A_tap_inside_one_frame_reports_both_edges_and_scroll_adds_up()
     {
-        var input = new NullInputBackend { Mouse = new Vector2(10, 20), Button = true, Wheel = 1f };
-        input.Poll();
-        Assert.Equal(new Vector2(10, 20), input.MousePosition);
-        Assert.True(input.MousePressed);
-        Assert.Equal(1f, input.MouseWheel);
-        input.Button = false;
-        input.Poll();
-        Assert.True(input.MouseReleased);
-        Assert.Equal(0f, input.MouseWheel);
+        var input = new InputState();
+        input.SetMouseButton(MouseButton.Left, true);
+        input.SetMouseButton(MouseButton.Left, false);
+        input.AddScroll(1f);
+        input.AddScroll(0.5f);
+        Assert.True(input.PointerPressed && input.PointerReleased && !input.PointerDown);
+        Assert.Equal(1.5f, input.ScrollDelta);
+        input.BeginFrame();
+        Assert.Equal(0f, input.ScrollDelta);
     }
 
     [Fact]
-    public void Pad_buttons_read_as_up_while_no_pad_is_connected()
+    public void Losing_focus_lets_go_of_every_held_key_and_button()
     {
-        var input = new NullInputBackend();
-        input.SetPadButton(PadButton.South, true);
-        input.Poll();
-        Assert.False(input.IsPadDown(PadButton.South));
-        input.Pad = true;
-        input.Poll();
-        Assert.True(input.IsPadPressed(PadButton.South));
+        var input = new InputState();
+        input.SetKey(Key.Q, true);
+        input.SetButton(GamepadButton.South, true);
+        input.BeginFrame();
+        input.SetFocus(false);
+        Assert.False(input.GetKey(Key.Q) || input.GetButton(GamepadButton.South));
+        Assert.True(input.GetKeyUp(Key.Q) && input.GetButtonUp(GamepadButton.South));
     }
 
     [Fact]

@@ -21,12 +21,11 @@ internal static class FrameHarness
         var course = new BenchCourse();
         using var raylib = new RaylibRenderBackend();
         var backend = new TimedBackend(raylib);
-        var input = new RaylibInputBackend();
         var runtime = new Runtime().MakeCurrent();
         var stamp = new RenderPhaseStamp();
         // Added first, so it runs at the start of the render phase, before the draw list is built.
         runtime.AddSystem(stamp);
-        EngineSetup.Install(runtime, backend, new RaylibInputSource(input, () => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        EngineSetup.Install(runtime, backend, new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
         runtime.Scenes.CreateScene("Bench");
         BenchScene.Build(runtime, course, iconPath);
         using var bare = new BareLoop(course, iconPath, DemoHud.TimerTexts);
@@ -253,6 +252,8 @@ internal sealed class TimedBackend(RaylibRenderBackend inner) : IRenderBackend
     public bool WindowShouldClose => inner.WindowShouldClose;
 
     public bool IsFocused => inner.IsFocused;
+
+    public bool IsShown => inner.IsShown;
 
     public ITextMeasurer Text => inner.Text;
 

@@ -32,6 +32,19 @@ public sealed class PitCatch : Component
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>Whether <paramref name="locomotion"/> lies in the pit, and the seconds until it climbs out.</summary>
+    public bool IsCatching(CharacterLocomotion locomotion, out float wait)
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Locomotion != locomotion) continue;
+            wait = _pending[i].Wait;
+            return true;
+        }
+        wait = 0f;
+        return false;
+    }
+
     // A whole field can miss a hook together: one puff per runner, so even then the puffs are replays.
     protected override void Start() => _puffs.Prewarm(FieldSize);
 

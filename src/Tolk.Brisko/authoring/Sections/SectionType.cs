@@ -1,3 +1,5 @@
+using Tolk.Utils;
+
 namespace Tolk.Brisko.Authoring;
 
 /// <summary>A number a section takes from its level-file entry: its range and the value when left out.</summary>
@@ -23,12 +25,11 @@ public abstract class SectionType : ISectionType
     public void Validate(SectionData section, string file, List<ContentProblem> problems)
     {
         foreach (var p in Parameters) SectionCatalog.CheckRange(section, p.Name, p.Min, p.Max, file, problems);
-        foreach (var property in section.Parameters.EnumerateObject())
+        foreach (var given in section.Parameters.Keys)
         {
-            if (property.Name == "type") continue;
             var known = false;
-            foreach (var p in Parameters) if (p.Name == property.Name) { known = true; break; }
-            if (!known) problems.Add(new(file, $"{section.Where}.{property.Name}", $"is not a parameter of '{Name}' sections (known: {ParameterNames()})"));
+            foreach (var p in Parameters) if (p.Name == given) { known = true; break; }
+            if (!known) problems.Add(new(file, $"{section.Where}.{TextExcerpt.Of(given)}", $"is not a parameter of '{Name}' sections (known: {ParameterNames()})"));
         }
     }
 

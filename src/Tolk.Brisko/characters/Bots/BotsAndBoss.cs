@@ -8,29 +8,17 @@ using Tolk.Kit.Abilities;
 namespace Tolk.Brisko.Characters;
 
 /// <summary>
-/// Puts the bots and the boss fight into the game: the boss-fight scene's builder, the boss-fight
-/// parts of every runner and the bots' minds (through the character template's parts), and, while a
-/// boss level is instantiated, its boss.
+/// The bots and the boss fight of the game: the boss-fight scene's builder, the boss-fight parts of
+/// every runner and the bots' minds (<see cref="AddToRunner"/>), and, while a boss level is
+/// instantiated, its boss (<see cref="PlaceBoss"/>).
 /// </summary>
 public static class BotsAndBoss
 {
-    public const string RunnerPartKey = "BotsAndBoss";
-
-    /// <summary>Call once at start-up, with the runtime's scene manager, before the first level loads.</summary>
+    /// <summary>Registers the boss-fight scene's builder with the runtime's scene manager.</summary>
     public static void Install(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.RegisterBuilder(BriskoScenes.BossFight, BossFightScene.Build);
-        RunnerTemplate.AddPart(RunnerPartKey, AddToRunner);
-        LevelBootstrap.Registering -= OnLevelRegistering;
-        LevelBootstrap.Registering += OnLevelRegistering;
-    }
-
-    /// <summary>Takes the runner parts and the level hook out again (the scene builder stays registered).</summary>
-    public static void Uninstall()
-    {
-        RunnerTemplate.RemovePart(RunnerPartKey);
-        LevelBootstrap.Registering -= OnLevelRegistering;
     }
 
     /// <summary>
@@ -49,7 +37,8 @@ public static class BotsAndBoss
             BotBrain.Install(parts.Root, parts.Setup.Skill);
     }
 
-    private static void OnLevelRegistering(Scene scene, LevelBootstrap bootstrap)
+    /// <summary>A level's registration of the game: a boss level gets its boss before the finish.</summary>
+    public static void PlaceBoss(Scene scene, LevelBootstrap bootstrap)
     {
         if (bootstrap.Level is not LevelFile level) return;
         if (level.HasBoss)

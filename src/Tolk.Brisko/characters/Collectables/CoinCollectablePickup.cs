@@ -47,7 +47,7 @@ public sealed class CoinCollectablePickup : CollectablePickupBase
     private void Pay()
     {
         var currency = _currency ?? throw new InvalidOperationException("No currency service to pay the coin into.");
-        currency.Coins.Value += Amount;
+        currency.Add(Amount);
         GameObject.SetActive(false);
     }
 }

@@ -6,7 +6,10 @@ using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Characters;
 
-/// <summary>A spinning gold coin with a trigger ball, bobbing until collected, then popping up and away.</summary>
+/// <summary>
+/// A spinning gold coin with a trigger ball, bobbing until collected, then popping up and away. Only
+/// the visual moves: the object with the trigger stays still, so the physics world never re-syncs it.
+/// </summary>
 public static class CoinTemplate
 {
     public static readonly Color4 Gold = new(255, 200, 40);
@@ -40,6 +43,7 @@ public static class CoinTemplate
         var coin = root.AddComponent<CoinCollectablePickup>();
         coin.Amount = amount;
         coin.RotationSpeed = 140f;
+        coin.Spinner = visual.Transform;
         return coin;
     }
 

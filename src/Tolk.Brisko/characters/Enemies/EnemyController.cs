@@ -23,8 +23,8 @@ public sealed class EnemyController : Component, IEnemy
     public static readonly int BumpedBlend = Animator.StringToHash("BumpedBlend");
     public static readonly int Bumped = Animator.StringToHash("Bumped");
 
-    /// <summary>Shared by every enemy; seeded from the clock unless the game seeds it for a reproducible run.</summary>
-    public static Random Random { get; set; } = new(Environment.TickCount);
+    /// <summary>The enemies' shared draws of this object's runtime (see <see cref="EnemyDraws"/>).</summary>
+    private Random Random => EnemyDraws.Of(GameObject.Runtime);
 
     private int _objectIdentifier;
     private Collider? _collider;
@@ -132,4 +132,26 @@ public sealed class EnemyController : Component, IEnemy
     }
 
     private void Remove() => GameObject.Destroy(GameObject);
+}
+
+/// <summary>
+/// The draws every enemy of a runtime shares (which idle and bump animation plays), apart from the
+/// runtime's own so the rest of the game's draws do not shift them. The game seeds it from the run's
+/// seed; a runtime without one draws from seed 0.
+/// </summary>
+public sealed class EnemyDraws
+{
+    public EnemyDraws(int seed) => Random = new Random(seed);
+
+    public Random Random { get; }
+
+    /// <summary>Makes <paramref name="seed"/> the enemies' seed of <paramref name="runtime"/> from now on.</summary>
+    public static void Seed(Runtime runtime, int seed) => runtime.GlobalServices.Register(new EnemyDraws(seed));
+
+    public static Random Of(Runtime runtime)
+    {
+        if (runtime.GlobalServices.Resolve<EnemyDraws>() is { } draws) return draws.Random;
+        Seed(runtime, 0);
+        return runtime.GlobalServices.Resolve<EnemyDraws>()!.Random;
+    }
 }

@@ -34,7 +34,7 @@ public sealed class EnemyHitFeedback : Component
     {
         var attacker = message.Attacker.GetComponent<CharacterLocomotion>();
         if (attacker is null || attacker != _locomotion) return;
-        _currency!.Coins.Value += _rewards!.EnemyHitReward;
+        _currency!.Add(_rewards!.EnemyHitReward);
         if (_enemyHitTemplate is null) return;
         if (_hitEffects?.Template != _enemyHitTemplate) _hitEffects = new BurstEffectPool(_enemyHitTemplate);
         var enemy = message.Enemy.Transform;

@@ -101,7 +101,7 @@ public sealed class GameplayFlow : IDisposable
         ArgumentNullException.ThrowIfNull(currencyService);
         var player = charactersStorage.GetPlayer();
         if (player is null) return;
-        currencyService.Coins.Value += levelIncome.GetIncome(player);
+        currencyService.Add(levelIncome.GetIncome(player));
     }
 
     /// <summary>

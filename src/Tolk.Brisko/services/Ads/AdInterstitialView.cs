@@ -130,6 +130,7 @@ public sealed class AdInterstitialView : Component
         _closeImage = close.GameObject.AddComponent<Image>();
         _closeImage.CornerRadius = 66;
         _closeButton = close.GameObject.AddComponent<Button>();
+        Ui.ConfirmPress.On(close.GameObject, priority: 5);
         _closeButton.OnClick
             .Subscribe(this, static (_, view) => view._mediation.Close())
             .AddTo(this);

@@ -56,7 +56,7 @@ public sealed class GameplayAnalytics : IDisposable
         _disposable = new CompositeDisposable();
         // Receivers run in subscription order: the count is raised before the start event reads it.
         _messageBroker.Receive<LevelStartedMessage>()
-            .Subscribe(this, static (_, self) => self.LevelCount++)
+            .Subscribe(this, static (_, self) => self.LevelCount = Next(self.LevelCount))
             .AddTo(_disposable);
         _messageBroker.Receive<LevelStartedMessage>()
             .Subscribe(this, static (_, self) => self.ReportLevelStart())
@@ -70,7 +70,10 @@ public sealed class GameplayAnalytics : IDisposable
 
     /// <summary>The level's place in the looping catalogue, from 1.</summary>
     public static int LevelNumber(int levelIndex, int levelsCount) =>
-        levelsCount > 0 ? levelIndex % levelsCount + 1 : levelIndex + 1;
+        levelsCount > 0 ? (int)((uint)Math.Max(levelIndex, 0) % (uint)levelsCount) + 1 : Next(levelIndex);
+
+    // Counts stop at the largest value instead of wrapping.
+    private static int Next(int value) => value == int.MaxValue ? value : value + 1;
 
     /// <summary>At least three digits, zero-padded.</summary>
     public static string LevelName(int levelNumber) => levelNumber.ToString("D3", CultureInfo.InvariantCulture);
@@ -84,7 +87,7 @@ public sealed class GameplayAnalytics : IDisposable
             .AddLevelNumber(number)
             .AddLevelName(LevelName(number))
             .AddLevelCount(LevelCount)
-            .AddLevelLoop(index + 1, count)
+            .AddLevelLoop(Next(index), count)
             .AddLevelRandom(false)
             .AddNormalLevelType()
             .AddClassicGameMode()
@@ -103,7 +106,7 @@ public sealed class GameplayAnalytics : IDisposable
             .AddLevelName(LevelName(number))
             .AddLevelCount(LevelCount)
             .AddNormalLevelDiff()
-            .AddLevelLoop(index + 1, count)
+            .AddLevelLoop(Next(index), count)
             .AddNormalLevelType()
             .AddClassicGameMode()
             .AddResultWin()

@@ -19,14 +19,15 @@ public sealed class LevelBootstrap : Component
     private LevelProgressService? _progressService;
     private LevelIncomeService? _incomeService;
     private GameplayFlow? _flow;
-
-    /// <summary>Level registrations of later systems (items, interface kind), made after the finish mark.</summary>
-    public static event Action<Scene, LevelBootstrap>? Registering;
+    private Action<Scene, LevelBootstrap>? _registering;
 
     public object? Level { get; private set; }
 
-    public void Configure(LevelFinishMark finishMark, IReadOnlyList<ItemType> itemTypes, GameplayUiKind uiKind, object? level = null)
+    /// <param name="registering">The game's own level registrations (the boss), made after the finish mark and the items.</param>
+    public void Configure(LevelFinishMark finishMark, IReadOnlyList<ItemType> itemTypes, GameplayUiKind uiKind, object? level = null,
+        Action<Scene, LevelBootstrap>? registering = null)
     {
+        _registering = registering;
         _itemTypes = itemTypes.ToArray();
         _finishMark = finishMark;
         _uiKind = uiKind;
@@ -38,7 +39,7 @@ public sealed class LevelBootstrap : Component
         var scene = Scene;
         ServiceLocator.Register(_finishMark, scene);
         ServiceLocator.Register<ILevelItems>(new LevelItemsService(_itemTypes), scene);
-        Registering?.Invoke(scene, this);
+        _registering?.Invoke(scene, this);
         var broker = ServiceLocator.Get<IMessageBroker>(scene);
         var characters = ServiceLocator.Get<CharactersStorage>(scene);
 

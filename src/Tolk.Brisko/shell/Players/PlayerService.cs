@@ -13,6 +13,9 @@ public sealed class PlayerService : IPlayerFactory
     public const string PlayerName = "YOU";
     public const string NicknamesRowKey = "nickname";
 
+    /// <summary>The names bots get when the shipped list is missing or damaged.</summary>
+    public const string BuiltInNicknamesCsv = "nickname,Zippy,Mossy,Blitz,Pebble,Comet,Juniper,Rocket,Tofu,Nimbus,Pip,Sprocket,Marzipan,Dash,Echo,Fennel,Gizmo\n";
+
     private readonly string _nicknamesCsvAsset;
     private readonly string[] _nicknames;
 

@@ -3,14 +3,14 @@ using Tolk.Engine.Input;
 namespace Tolk.Brisko.Shell;
 
 /// <summary>
-/// The player's desktop settings: window, frame pacing, volumes, the item slots' keys and pad
-/// buttons, and a few comfort switches. Kept in their own file (<see cref="GameSettingsFile"/>),
+/// The player's desktop settings: window, frame pacing, volumes, the input map (every action's
+/// keys and pad buttons), and a few comfort switches. Kept in their own file (<see cref="GameSettingsFile"/>),
 /// apart from the game's progress. Every setter keeps values in range and raises
 /// <see cref="Changed"/> only when something really changed.
 /// </summary>
 public sealed class GameSettings
 {
-    public const int ItemSlotCount = 7;
+    public const int ItemSlotCount = InputMap.SlotCount;
 
     public const int MinWindowWidth = 640;
     public const int MaxWindowWidth = 7680;
@@ -28,19 +28,10 @@ public sealed class GameSettings
     public static readonly (int Width, int Height)[] WindowSizeChoices =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    private static readonly Key[] DefaultSlotKeys =
-        [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7];
-
-    private static readonly GamepadButton[] DefaultSlotButtons =
-    [
-        GamepadButton.South, GamepadButton.East, GamepadButton.West, GamepadButton.North,
-        GamepadButton.LeftShoulder, GamepadButton.RightShoulder, GamepadButton.DPadUp,
-    ];
-
     private static GameSettings _current = new();
 
-    private readonly Key[] _slotKeys = (Key[])DefaultSlotKeys.Clone();
-    private readonly GamepadButton[] _slotButtons = (GamepadButton[])DefaultSlotButtons.Clone();
+    private readonly InputMap _input = new();
+    private readonly GamepadButton[] _slotButtons = new GamepadButton[ItemSlotCount];
     private int _windowWidth = 1280;
     private int _windowHeight = 720;
     private bool _fullscreen;
@@ -50,6 +41,13 @@ public sealed class GameSettings
     private float _effectsVolume = 1f;
     private bool _pauseOnFocusLoss = true;
     private bool _cameraShake = true;
+    private bool _toggleItems;
+
+    public GameSettings()
+    {
+        _input.Changed += OnInputChanged;
+        OnInputChanged();
+    }
 
     /// <summary>The settings in force; defaults until the host loads the player's file.</summary>
     public static GameSettings Current
@@ -58,14 +56,23 @@ public sealed class GameSettings
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Keys that the game keeps for itself (pause, frame time, screenshot) and never binds to a slot.</summary>
-    public static bool IsReservedKey(Key key) => key is Key.None or Key.Escape or Key.F3 or Key.F12;
+    /// <summary>Keys that the game keeps for itself (pause, frame time, fullscreen, screenshot) and never binds to an action.</summary>
+    public static bool IsReservedKey(Key key) => InputMap.ReservedFor(key) is not null;
 
     /// <summary>Buttons the game keeps for itself (Start pauses).</summary>
-    public static bool IsReservedButton(GamepadButton button) => button == GamepadButton.Start;
+    public static bool IsReservedButton(GamepadButton button) => InputMap.ReservedFor(button) is not null;
 
     /// <summary>Raised after any value changed.</summary>
     public event Action? Changed;
+
+    /// <summary>Counts the changes, so a label can tell cheaply whether to remake itself.</summary>
+    public int Version { get; private set; }
+
+    private void Raise()
+    {
+        Version++;
+        Changed?.Invoke();
+    }
 
     public int WindowWidth => _windowWidth;
     public int WindowHeight => _windowHeight;
@@ -115,8 +122,22 @@ public sealed class GameSettings
         set => Set(ref _cameraShake, value);
     }
 
+    /// <summary>
+    /// Items by press: a press equips the slot's item, a press of the same slot puts it away, and
+    /// letting go changes nothing (for players who cannot hold keys). Off: an item is in hand while
+    /// its key or button is held.
+    /// </summary>
+    public bool ToggleItems
+    {
+        get => _toggleItems;
+        set => Set(ref _toggleItems, value);
+    }
+
+    /// <summary>Every action's keys and pad button; changes to it are changes of these settings.</summary>
+    public InputMap Input => _input;
+
     /// <summary>The key that holds each item slot, slot 0 first; always distinct and never reserved.</summary>
-    public IReadOnlyList<Key> ItemSlotKeys => _slotKeys;
+    public IReadOnlyList<Key> ItemSlotKeys => _input.SlotKeys;
 
     /// <summary>The gamepad button that holds each item slot, slot 0 first; always distinct.</summary>
     public IReadOnlyList<GamepadButton> ItemSlotButtons => _slotButtons;
@@ -128,7 +149,7 @@ public sealed class GameSettings
         if (w == _windowWidth && h == _windowHeight) return;
         _windowWidth = w;
         _windowHeight = h;
-        Changed?.Invoke();
+        Raise();
     }
 
     /// <summary>
@@ -138,30 +159,20 @@ public sealed class GameSettings
     public void SetItemSlotKey(int slot, Key key)
     {
         CheckSlot(slot);
-        if (IsReservedKey(key) || !Enum.IsDefined(key))
-            throw new ArgumentException($"Key {key} cannot hold an item slot.", nameof(key));
-        if (_slotKeys[slot] == key) return;
-        var other = Array.IndexOf(_slotKeys, key);
-        if (other >= 0) _slotKeys[other] = _slotKeys[slot];
-        _slotKeys[slot] = key;
-        Changed?.Invoke();
+        var result = _input.Bind(InputMap.SlotAction(slot), key);
+        if (!result.Accepted) throw new ArgumentException(result.Message, nameof(key));
     }
 
     /// <summary>Binds a gamepad button to a slot, swapping like <see cref="SetItemSlotKey"/>.</summary>
     public void SetItemSlotButton(int slot, GamepadButton button)
     {
         CheckSlot(slot);
-        if (IsReservedButton(button) || !Enum.IsDefined(button))
-            throw new ArgumentException($"Button {button} cannot hold an item slot.", nameof(button));
-        if (_slotButtons[slot] == button) return;
-        var other = Array.IndexOf(_slotButtons, button);
-        if (other >= 0) _slotButtons[other] = _slotButtons[slot];
-        _slotButtons[slot] = button;
-        Changed?.Invoke();
+        var result = _input.Bind(InputMap.SlotAction(slot), button);
+        if (!result.Accepted) throw new ArgumentException(result.Message, nameof(button));
     }
 
     /// <summary>The slot that <paramref name="key"/> holds, or -1.</summary>
-    public int SlotOfKey(Key key) => Array.IndexOf(_slotKeys, key);
+    public int SlotOfKey(Key key) => _input.ActionOf(key, ActionScope.Race) is { } a && InputMap.IsSlot(a) ? (int)a : -1;
 
     /// <summary>Takes every value of <paramref name="other"/>; one <see cref="Changed"/> if anything differed.</summary>
     public void CopyFrom(GameSettings other)
@@ -177,9 +188,11 @@ public sealed class GameSettings
         _effectsVolume = other._effectsVolume;
         _pauseOnFocusLoss = other._pauseOnFocusLoss;
         _cameraShake = other._cameraShake;
-        Array.Copy(other._slotKeys, _slotKeys, ItemSlotCount);
-        Array.Copy(other._slotButtons, _slotButtons, ItemSlotCount);
-        Changed?.Invoke();
+        _toggleItems = other._toggleItems;
+        _input.Changed -= OnInputChanged;
+        _input.CopyFrom(other._input);
+        _input.Changed += OnInputChanged;
+        OnInputChanged();
     }
 
     public void ResetToDefaults() => CopyFrom(new GameSettings());
@@ -197,7 +210,7 @@ public sealed class GameSettings
         && _fullscreen == other._fullscreen && _vsync == other._vsync && _frameRateCap == other._frameRateCap
         && _masterVolume == other._masterVolume && _effectsVolume == other._effectsVolume
         && _pauseOnFocusLoss == other._pauseOnFocusLoss && _cameraShake == other._cameraShake
-        && _slotKeys.AsSpan().SequenceEqual(other._slotKeys) && _slotButtons.AsSpan().SequenceEqual(other._slotButtons);
+        && _toggleItems == other._toggleItems && _input.SameValues(other._input);
 
     /// <summary>Volumes are kept to whole percent so the file and the screen agree.</summary>
     public static float ClampVolume(float value) =>
@@ -205,11 +218,11 @@ public sealed class GameSettings
 
     public static int ClampFrameRateCap(int value) => value <= 0 ? 0 : Math.Clamp(value, MinFrameRateCap, MaxFrameRateCap);
 
-    /// <summary>Used by the file reader: the lists are validated there as a whole.</summary>
-    internal void LoadSlots(Key[] keys, GamepadButton[] buttons)
+    // The slots' pad buttons as a list (the file reader makes sure every slot has one).
+    private void OnInputChanged()
     {
-        Array.Copy(keys, _slotKeys, ItemSlotCount);
-        Array.Copy(buttons, _slotButtons, ItemSlotCount);
+        for (var i = 0; i < ItemSlotCount; i++) _slotButtons[i] = _input.PadOf(InputMap.SlotAction(i)) ?? GamepadButton.Select;
+        Raise();
     }
 
     internal void LoadWindowSize(int width, int height)
@@ -228,6 +241,6 @@ public sealed class GameSettings
     {
         if (field.Equals(value)) return;
         field = value;
-        Changed?.Invoke();
+        Raise();
     }
 }

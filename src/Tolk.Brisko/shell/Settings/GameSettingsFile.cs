@@ -1,50 +1,48 @@
-using System.Globalization;
+using System.Buffers;
 using System.Text.Json;
 using Tolk.Engine.Input;
+using Tolk.Engine.Storage;
 
 namespace Tolk.Brisko.Shell;
 
 /// <summary>
-/// <c>settings.json</c> in the data folder. Written like the preferences: a temporary file in the
-/// same folder, flushed to disk, renamed over the old one, so a crash leaves the old or the new file
-/// and never a torn one. A file that cannot be read as settings is moved aside under a timestamped
-/// name, reported through <see cref="LoadProblem"/>, and the defaults are used; it is never
-/// overwritten. Numbers out of range are brought into range (a hand edit), unknown fields ignored.
+/// <c>settings.json</c> in the data folder, kept through a <see cref="DurableFile"/> like the
+/// preferences. A file that cannot be read as settings is moved aside under a timestamped name,
+/// reported through <see cref="LoadProblem"/>, and the defaults are used; a file that cannot be read
+/// at all is left alone and saves are refused for the run. Numbers out of range are brought into
+/// range (a hand edit), unknown fields ignored.
 /// </summary>
 public sealed class GameSettingsFile
 {
     public const string FileName = "settings.json";
-    public const string TempFileName = "settings.json.tmp";
-    private const string DamagedPrefix = "settings.damaged-";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
-    private readonly TimeProvider _time;
+    private readonly DurableFile _file;
     private GameSettings? _autosaved;
-    // A damaged file that could not be moved aside is kept as it is: saves are refused for the run.
-    private bool _keepDamagedFile;
 
     public GameSettingsFile(string dataFolder, TimeProvider? timeProvider = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
-        _time = timeProvider ?? TimeProvider.System;
         DataFolderPath = Path.GetFullPath(dataFolder);
         FilePath = Path.Combine(DataFolderPath, FileName);
-        TempFilePath = Path.Combine(DataFolderPath, TempFileName);
+        _file = new DurableFile(FilePath, timeProvider);
     }
 
     public string DataFolderPath { get; }
     public string FilePath { get; }
-    public string TempFilePath { get; }
 
     /// <summary>What was wrong with the file at the last <see cref="Load"/>, or null.</summary>
     public string? LoadProblem { get; private set; }
 
     /// <summary>Where a damaged file was moved by the last <see cref="Load"/>, or null.</summary>
-    public string? DamagedFilePath { get; private set; }
+    public string? DamagedFilePath => _file.DamagedFilePath;
 
     /// <summary>Why the last save failed, or null after a good one.</summary>
     public string? SaveProblem { get; private set; }
+
+    /// <summary>The short cause of the last failed save (no path), or null after a good one.</summary>
+    public string? SaveFailureReason { get; private set; }
 
     /// <summary>Raised with the problem when a save fails (the values stay in memory).</summary>
     public event Action<string>? SaveFailed;
@@ -66,26 +64,20 @@ public sealed class GameSettingsFile
     public GameSettings Load()
     {
         LoadProblem = null;
-        DamagedFilePath = null;
-        _keepDamagedFile = false;
         var settings = new GameSettings();
-        // A temp file left behind is a save cut short before its rename: the real file is whole.
-        TryDelete(TempFilePath);
-        if (!File.Exists(FilePath)) return settings;
-
-        byte[] bytes;
-        try
+        var read = _file.Read();
+        switch (read.Status)
         {
-            bytes = File.ReadAllBytes(FilePath);
+            case DurableReadStatus.Missing:
+                return settings;
+            case DurableReadStatus.Unreadable:
+                LoadProblem = $"{FileName} could not be read ({read.Problem}); default settings are used for this run.";
+                return settings;
+            case DurableReadStatus.Damaged:
+                SetAside(read.Problem!);
+                return settings;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _keepDamagedFile = true;
-            LoadProblem = $"{FileName} could not be read ({e.Message}); default settings are used for this run.";
-            return settings;
-        }
-
-        var problem = Parse(bytes, settings);
+        var problem = Parse(read.Bytes, settings);
         if (problem is null) return settings;
         SetAside(problem);
         return new GameSettings();
@@ -95,29 +87,18 @@ public sealed class GameSettingsFile
     public bool Save(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (_keepDamagedFile)
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions)) Write(json, settings);
+        if (_file.Write(buffer.WrittenSpan) is not { } failure)
         {
-            SaveProblem = $"{FileName} is damaged and still in place; changes are kept for this run only.";
-            return false;
-        }
-        try
-        {
-            Directory.CreateDirectory(DataFolderPath);
-            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var json = new Utf8JsonWriter(stream, WriterOptions)) Write(json, settings);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempFilePath, FilePath, overwrite: true);
             SaveProblem = null;
+            SaveFailureReason = null;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SaveProblem = $"{FileName} could not be saved: {e.Message}";
-            SaveFailed?.Invoke(SaveProblem);
-            return false;
-        }
+        SaveFailureReason = failure.Reason;
+        SaveProblem = $"{FileName} could not be saved: {failure.Detail}";
+        SaveFailed?.Invoke(SaveProblem);
+        return false;
     }
 
     /// <summary>Saves <paramref name="settings"/> after each change from now on (one instance at a time).</summary>
@@ -130,6 +111,9 @@ public sealed class GameSettingsFile
     }
 
     private void OnChanged() => Save(_autosaved!);
+
+    // Besides the item slots (their own lists): pause keeps Esc and Start.
+    private static readonly GameAction[] RemappableActions = [GameAction.Confirm, GameAction.Back];
 
     private static void Write(Utf8JsonWriter json, GameSettings s)
     {
@@ -147,6 +131,18 @@ public sealed class GameSettingsFile
         json.WriteStartArray("itemSlotButtons");
         foreach (var b in s.ItemSlotButtons) json.WriteStringValue(b.ToString());
         json.WriteEndArray();
+        json.WriteStartObject("actionBindings");
+        foreach (var action in RemappableActions)
+        {
+            json.WriteStartObject(action.ToString());
+            json.WriteString("key", s.Input.KeyOf(action).ToString());
+            json.WriteString("altKey", s.Input.AltKeyOf(action).ToString());
+            if (s.Input.PadOf(action) is { } pad) json.WriteString("pad", pad.ToString());
+            else json.WriteNull("pad");
+            json.WriteEndObject();
+        }
+        json.WriteEndObject();
+        json.WriteBoolean("toggleItems", s.ToggleItems);
         json.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
         json.WriteBoolean("cameraShake", s.CameraShake);
         json.WriteEndObject();
@@ -193,6 +189,8 @@ public sealed class GameSettingsFile
                     "effectsVolume" => ReadFloat(p, v => into.EffectsVolume = v),
                     "pauseOnFocusLoss" => ReadBool(p, v => into.PauseOnFocusLoss = v),
                     "cameraShake" => ReadBool(p, v => into.CameraShake = v),
+                    "toggleItems" => ReadBool(p, v => into.ToggleItems = v),
+                    "actionBindings" => ReadActions(p, into.Input),
                     "itemSlotKeys" => ReadNames(p, keys, GameSettings.IsReservedKey),
                     "itemSlotButtons" => ReadNames(p, buttons, GameSettings.IsReservedButton),
                     _ => null, // a field from a later version: ignored
@@ -200,8 +198,51 @@ public sealed class GameSettingsFile
                 if (problem is not null) return problem;
             }
             into.LoadWindowSize(width, height);
-            into.LoadSlots(keys, buttons);
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var action = InputMap.SlotAction(i);
+                into.Input.Load(action, keys[i], Key.None, buttons[i]);
+            }
+            if (into.Input.Problem() is { } clash) return "the key bindings clash: " + clash;
         }
+        return null;
+    }
+
+    private static string? ReadActions(JsonProperty p, InputMap into)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Object) return $"\"{p.Name}\" is not an object";
+        foreach (var entry in p.Value.EnumerateObject())
+        {
+            if (!Enum.TryParse<GameAction>(entry.Name, ignoreCase: false, out var action) || Array.IndexOf(RemappableActions, action) < 0)
+                continue; // an action of a later version
+            if (entry.Value.ValueKind != JsonValueKind.Object) return $"\"{p.Name}\".{entry.Name} is not an object";
+            Key key = into.KeyOf(action), alt = into.AltKeyOf(action);
+            var pad = into.PadOf(action);
+            foreach (var field in entry.Value.EnumerateObject())
+            {
+                var problem = field.Name switch
+                {
+                    "key" => ReadName(field, out key, allowNone: false),
+                    "altKey" => ReadName(field, out alt, allowNone: true),
+                    "pad" when field.Value.ValueKind == JsonValueKind.Null => Do(() => pad = null),
+                    "pad" => ReadName(field, out GamepadButton b, allowNone: false) ?? Do(() => pad = b),
+                    _ => null,
+                };
+                if (problem is not null) return $"\"{p.Name}\".{entry.Name}: {problem}";
+            }
+            into.Load(action, key, alt, pad);
+        }
+        return null;
+    }
+
+    private static string? ReadName<T>(JsonProperty p, out T value, bool allowNone) where T : struct, Enum
+    {
+        value = default;
+        var name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+        if (name is null || name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-'
+            || !Enum.TryParse(name, ignoreCase: false, out value) || !Enum.IsDefined(value))
+            return $"\"{p.Name}\" is not a usable name";
+        if (!allowNone && value is Key.None) return $"\"{p.Name}\" names no key";
         return null;
     }
 
@@ -259,32 +300,9 @@ public sealed class GameSettingsFile
 
     private void SetAside(string problem)
     {
-        var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            var aside = Path.Combine(DataFolderPath, $"{DamagedPrefix}{stamp}.json");
-            for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-                aside = Path.Combine(DataFolderPath, $"{DamagedPrefix}{stamp}-{n}.json");
-            File.Move(FilePath, aside, overwrite: false);
-            DamagedFilePath = aside;
-            LoadProblem = $"{FileName} was damaged ({problem}); it was moved to {Path.GetFileName(aside)} and default settings are used.";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _keepDamagedFile = true;
-            LoadProblem = $"{FileName} was damaged ({problem}) and could not be moved aside ({e.Message}); default settings are used.";
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: the next save replaces it.
-        }
+        var aside = _file.SetAside(problem);
+        LoadProblem = aside is null
+            ? $"{FileName} was damaged ({problem}) and could not be moved aside; default settings are used."
+            : $"{FileName} was damaged ({problem}); it was moved to {Path.GetFileName(aside)} and default settings are used.";
     }
 }

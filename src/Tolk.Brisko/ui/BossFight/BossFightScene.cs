@@ -19,7 +19,8 @@ public static class BossFightScene
     /// <summary>Object name of the full-screen tap area (the autoplay pilot taps it by name).</summary>
     public const string TapAreaName = "BossFightTapArea";
 
-    public const string TapHint = "TAP TO FIRE!";
+    /// <summary>The hint over the fight, naming the bound key ("CLICK OR PRESS SPACE TO FIRE!").</summary>
+    public static string FireHint(string key) => $"CLICK OR PRESS {key.ToUpperInvariant()} TO FIRE!";
 
     public const string ShowingState = "Showing";
     public const string ShownState = "Shown";
@@ -46,6 +47,7 @@ public static class BossFightScene
         // Clear and hit: every tap on the screen lands here and reaches the panel above it.
         var tapArea = UiFactory.Stretch(TapAreaName, panelRect.Transform);
         UiFactory.Fill(tapArea, UiColor.Clear, raycastTarget: true);
+        ConfirmPress.On(tapArea.GameObject, priority: 2);
 
         var content = UiFactory.Stretch("Content", panelRect.Transform);
         var bar = UiFactory.At("VitalityBar", content.Transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1100, 120));
@@ -62,7 +64,9 @@ public static class BossFightScene
         // Low, below the runner's feet.
         var hint = UiFactory.At("Hint", content.Transform, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(760, 120));
         UiFactory.Fill(hint, UiPalette.NightGlass, 60f);
-        UiFactory.Label(UiFactory.Stretch("Caption", hint.Transform), TapHint, UiPalette.TitleSize, UiPalette.AccentSoft);
+        var caption = UiFactory.Label(UiFactory.Stretch("Caption", hint.Transform), null, UiPalette.TitleSize, UiPalette.AccentSoft);
+        caption.RectTransform.SizeDelta = new Vector2(-60, 0);
+        BindingLabel.For(caption, Shell.GameAction.Confirm, FireHint);
 
         var motion = panelRect.GameObject.AddComponent<PanelMotion>();
         motion.Group = group;

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Ui;
 
@@ -69,45 +69,53 @@ public sealed class FeaturesUnlockData : IFeaturesUnlockPlan
             entries.Add(new PerLevel(i == levels ? 1f : MathF.Round(i / (float)levels, 2), sprite, sprite));
     }
 
+    /// <summary>Most entries a plan may have: one per level, for far more levels than any unlock needs.</summary>
+    public const int MaxEntries = 1000;
+
     /// <summary>
     /// Reads a plan: <c>{"perLevels": [{"progress": 0.5, "progressBarSprite": "hook",
     /// "featureUnlockPanelSprite": "hook"}, ...]}</c>, pictures named as in <see cref="FeatureSprites"/>
     /// (a missing or null name is no picture). Problems are reported and the plan is refused: null.
     /// </summary>
-    public static FeaturesUnlockData? FromJson(JsonElement root, List<ContentProblem> problems)
+    public static FeaturesUnlockData? FromJson(string json, List<ContentProblem> problems)
     {
         ArgumentNullException.ThrowIfNull(problems);
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("perLevels", out var list) || list.ValueKind != JsonValueKind.Array)
+        var document = ContentReader.ParseJson(FileName, json, ContentJson.Default.FeaturesDocument, problems);
+        return document is null ? null : FromDocument(document, problems);
+    }
+
+    private static FeaturesUnlockData? FromDocument(FeaturesDocument document, List<ContentProblem> problems)
+    {
+        if (document.PerLevels.Length > MaxEntries)
         {
-            problems.Add(new(FileName, "perLevels", "must be an array of {\"progress\", \"progressBarSprite\", \"featureUnlockPanelSprite\"}"));
+            problems.Add(new(FileName, "perLevels", $"has {document.PerLevels.Length} entries; a plan may have at most {MaxEntries}"));
             return null;
         }
         var before = problems.Count;
+        if (!ContentReader.NoNulls(document.PerLevels, FileName, "perLevels", "an object", problems)) return null;
         var entries = new List<PerLevel>();
-        var i = 0;
-        foreach (var e in list.EnumerateArray())
+        for (var i = 0; i < document.PerLevels.Length; i++)
         {
-            var where = $"perLevels[{i++}]";
-            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("progress", out var p) || p.ValueKind != JsonValueKind.Number
-                || !p.TryGetSingle(out var progress) || !float.IsFinite(progress) || progress < 0f)
+            var e = document.PerLevels[i];
+            var where = $"perLevels[{i}]";
+            if (!float.IsFinite(e.Progress) || e.Progress < 0f)
             {
                 problems.Add(new(FileName, where + ".progress", "must be a number of 0 or more"));
                 continue;
             }
-            var bar = Sprite(e, "progressBarSprite", where, problems);
-            var panel = Sprite(e, "featureUnlockPanelSprite", where, problems);
-            entries.Add(new PerLevel(progress, bar, panel));
+            var bar = Sprite(e.ProgressBarSprite, where + ".progressBarSprite", problems);
+            var panel = Sprite(e.FeatureUnlockPanelSprite, where + ".featureUnlockPanelSprite", problems);
+            entries.Add(new PerLevel(e.Progress, bar, panel));
         }
         return problems.Count > before ? null : new FeaturesUnlockData(entries);
     }
 
-    private static FeatureSprite? Sprite(JsonElement entry, string field, string where, List<ContentProblem> problems)
+    private static FeatureSprite? Sprite(string? name, string field, List<ContentProblem> problems)
     {
-        if (!entry.TryGetProperty(field, out var value) || value.ValueKind == JsonValueKind.Null) return null;
-        var name = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        if (name is null) return null;
         var sprite = FeatureSprites.Find(name);
         if (sprite is null)
-            problems.Add(new(FileName, $"{where}.{field}", $"'{value}' is not a known picture"));
+            problems.Add(new(FileName, field, $"'{TextExcerpt.Of(name)}' is not a known picture"));
         return sprite;
     }
 

@@ -25,7 +25,7 @@ public sealed class LevelNumberLabel : Component
 
     protected override void Start()
     {
-        var levelIndex = ServiceLocator.Get<GameProgressService>().LevelIndex;
-        if (_label is not null) _label.Value = string.Format(CultureInfo.InvariantCulture, "{0}{1}", _prefix ?? string.Empty, levelIndex + 1);
+        var number = ServiceLocator.Get<GameProgressService>().LevelNumber;
+        if (_label is not null) _label.Value = string.Format(CultureInfo.InvariantCulture, "{0}{1}", _prefix ?? string.Empty, number);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.UI;
 
@@ -6,7 +7,7 @@ namespace Tolk.Brisko.Ui;
 
 /// <summary>
 /// Builds the item buttons into the gameplay interface: a row of round buttons along the bottom of the
-/// screen, one slot per key 1 to 7, each with the item's picture over its shadow and its key in a badge.
+/// screen, one per item slot, each with the item's picture over its shadow and its bound key in a badge.
 /// </summary>
 public static class ItemButtonsBuilder
 {
@@ -38,15 +39,14 @@ public static class ItemButtonsBuilder
         rowRect.AnchorMin = new Vector2(0.5f, 0f);
         rowRect.AnchorMax = new Vector2(0.5f, 0f);
         rowRect.Pivot = new Vector2(0.5f, 0f);
-        rowRect.SizeDelta = new Vector2(ItemSlotKeys.MaxSlots * ButtonSize + (ItemSlotKeys.MaxSlots - 1) * Spacing, ButtonSize + 20f);
+        rowRect.SizeDelta = new Vector2(InputMap.SlotCount * ButtonSize + (InputMap.SlotCount - 1) * Spacing, ButtonSize + 20f);
         rowRect.AnchoredPosition = new Vector2(0, BottomMargin);
 
-        var defs = new ItemsSwitchButtons.ButtonDef[ItemSlotKeys.MaxSlots];
+        var defs = new ItemsSwitchButtons.ButtonDef[InputMap.SlotCount];
         for (var i = 0; i < defs.Length; i++) defs[i] = BuildSlot(row, i);
 
         var buttons = row.AddComponent<ItemsSwitchButtons>();
         buttons.ButtonDefs = defs;
-        row.AddComponent<ItemSlotKeys>().Buttons = buttons;
         row.AddComponent<CentredRow>().Spacing = ButtonSize + Spacing;
         return buttons;
     }
@@ -72,9 +72,9 @@ public static class ItemButtonsBuilder
         var label = new GameObject("Key", badge.Transform);
         label.AddComponent<RectTransform>().Stretch();
         var text = label.AddComponent<Text>();
-        text.Value = (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         text.FontSize = BadgeFontSize;
         text.RaycastTarget = false;
+        BindingLabel.For(text, InputMap.SlotAction(slot));
 
         root.SetActive(false);
         return new ItemsSwitchButtons.ButtonDef(root, button, new[] { shadowIcon, icon });

@@ -11,9 +11,11 @@ namespace Tolk.Brisko.Ui;
 
 /// <summary>
 /// The row of item buttons: one per item type the level offers, in the level's order, painted with the
-/// item's picture. Pressing a button asks for its item, releasing it asks for none; the item is held
-/// only while the button is. Raw presses and releases count: clicks, the interactable state and
-/// visual transitions play no part.
+/// item's picture, and the one place where "slot N pressed / released" becomes an equip request. A
+/// slot is held while its button (raw pointer down to up), its bound key or pad button, or a fed
+/// input (<see cref="Feed"/>) holds it; each change of that is raised as <see cref="SlotInput"/> and
+/// goes through <see cref="ItemSlotHolds"/>: the last slot pressed is in hand, letting go of it falls
+/// back to a slot still held. With the "Toggle items" setting a press takes up or puts away instead.
 /// </summary>
 public sealed class ItemsSwitchButtons : Component
 {
@@ -39,10 +41,60 @@ public sealed class ItemsSwitchButtons : Component
 
     private static readonly PlayerEquipUnequipItemSetRequest Unequip = new(null);
 
+    private readonly ItemSlotHolds _holds = new(InputMap.SlotCount);
+    private readonly bool[] _pointer = new bool[InputMap.SlotCount];
+    private readonly bool[] _device = new bool[InputMap.SlotCount];
+    private readonly bool[] _fed = new bool[InputMap.SlotCount];
+    private readonly bool[] _held = new bool[InputMap.SlotCount];
+    private PlayerEquipUnequipItemSetRequest[] _requests = Array.Empty<PlayerEquipUnequipItemSetRequest>();
     private ButtonDef[] _buttonDefs = Array.Empty<ButtonDef>();
     private ItemTypeAssets? _itemTypeAssets;
     private IMessageBroker? _messageBroker;
     private IDisposable? _waitForItems;
+
+    /// <summary>Raised when a shown slot becomes held (true) or is let go (false), whatever holds it: what a replay records.</summary>
+    public event Action<int, bool>? SlotInput;
+
+    /// <summary>The slot whose item was last asked for, or -1.</summary>
+    public int RequestedSlot => _holds.Equipped;
+
+    /// <summary>Holds or lets go of a slot from outside the devices (a replay); it counts like a held key.</summary>
+    public void Feed(int slot, bool down)
+    {
+        if ((uint)slot >= (uint)InputMap.SlotCount) throw new ArgumentOutOfRangeException(nameof(slot));
+        _fed[slot] = down;
+        Evaluate(slot);
+    }
+
+    protected override void Update()
+    {
+        _holds.Toggle = GameSettings.Current.ToggleItems;
+        for (var i = 0; i < SlotItems.Count; i++)
+        {
+            var held = GameInput.IsHeld(i);
+            // Tapped within one frame: the press still counts, then the release.
+            if (!held && !_device[i] && GameInput.WasPressed(i))
+            {
+                _device[i] = true;
+                Evaluate(i);
+            }
+            _device[i] = held;
+            Evaluate(i);
+        }
+    }
+
+    private void Evaluate(int slot)
+    {
+        var shown = slot < SlotItems.Count && _buttonDefs[slot].RootGo.ActiveInHierarchy;
+        var held = shown && (_pointer[slot] || _device[slot] || _fed[slot]);
+        if (held == _held[slot]) return;
+        _held[slot] = held;
+        SlotInput?.Invoke(slot, held);
+        var changed = held ? _holds.Press(slot) : _holds.Release(slot);
+        if (!changed || _messageBroker is null) return;
+        var equipped = _holds.Equipped;
+        _messageBroker.Publish(equipped < 0 ? Unequip : _requests[equipped]);
+    }
 
     public IReadOnlyList<ButtonDef> ButtonDefs
     {
@@ -68,6 +120,12 @@ public sealed class ItemsSwitchButtons : Component
             .AddTo(this);
     }
 
+    private void SetPointer(int slot, bool down)
+    {
+        _pointer[slot] = down;
+        Evaluate(slot);
+    }
+
     private void InitWhenItemsKnown()
     {
         if (ServiceLocator.Resolve<ILevelItems>() is not { } items) return;
@@ -88,12 +146,16 @@ public sealed class ItemsSwitchButtons : Component
             var itemType = itemTypes[i];
             var sprite = _itemTypeAssets!.GetGameplayButtonSprite(itemType);
             for (var k = 0; k < def.Images.Count; k++) def.Images[k].Sprite = sprite;
-            var request = new PlayerEquipUnequipItemSetRequest(itemType);
-            def.Button.OnPointerDownEvent.Subscribe(this, (_, self) => self._messageBroker!.Publish(request)).AddTo(this);
-            def.Button.OnPointerUpEvent.Subscribe(this, static (_, self) => self._messageBroker!.Publish(Unequip)).AddTo(this);
+            var slot = i;
+            def.Button.OnPointerDownEvent.Subscribe(this, (_, self) => self.SetPointer(slot, true)).AddTo(this);
+            def.Button.OnPointerUpEvent.Subscribe(this, (_, self) => self.SetPointer(slot, false)).AddTo(this);
             shown[i] = itemType;
         }
         for (var i = itemTypes.Count; i < _buttonDefs.Length; i++) _buttonDefs[i].RootGo.SetActive(false);
+        var requests = new PlayerEquipUnequipItemSetRequest[shown.Length];
+        for (var i = 0; i < shown.Length; i++) requests[i] = new PlayerEquipUnequipItemSetRequest(shown[i]);
+        _requests = requests;
+        _holds.Clear();
         SlotItems = shown;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.UI;
 
@@ -86,6 +87,33 @@ public static class UiFactory
         var button = rt.GameObject.AddComponent<Button>();
         Label(Stretch("Caption", rt.Transform), caption, UiPalette.HeadingSize, UiPalette.White);
         return button;
+    }
+
+    /// <summary>
+    /// A pill button that the start / continue action presses too, with the bound key in a chip at
+    /// its right end: a click or the key does the same.
+    /// </summary>
+    public static Button ConfirmButton(string name, Transform parent, Vector2 position, Vector2 size, string caption, UiColor color, UiColor lip, int priority)
+    {
+        var button = PillButton(name, parent, position, size, caption, color, lip);
+        // The caption keeps the part of the pill left of the chip.
+        var captionRect = button.Transform.Find("Caption")!.GameObject.GetComponent<RectTransform>()!;
+        captionRect.SizeDelta = new Vector2(-size.Y * 1.1f, 0);
+        captionRect.AnchoredPosition = new Vector2(-size.Y * 0.55f, 0);
+        KeyChip(button.Transform, new Vector2(1f, 0.5f), new Vector2(-size.Y * 0.62f, 0), new Vector2(size.Y * 0.95f, size.Y * 0.56f), GameAction.Confirm);
+        ConfirmPress.On(button.GameObject, priority);
+        return button;
+    }
+
+    /// <summary>A dark rounded chip naming the key (or pad button) bound to <paramref name="action"/>.</summary>
+    public static Text KeyChip(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, GameAction action)
+    {
+        var chip = At("KeyChip", parent, anchor, position, size);
+        Fill(chip, new UiColor(0.1f, 0.12f, 0.2f, 0.75f), size.Y * 0.3f);
+        var text = Label(Stretch("Key", chip.Transform), null, size.Y * 0.55f, UiPalette.White);
+        text.RectTransform.SizeDelta = new Vector2(-12, 0);
+        BindingLabel.For(text, action);
+        return text;
     }
 
     /// <summary>A disc: a square image with its corner radius at half the side.</summary>

@@ -60,6 +60,8 @@ public sealed class ControlsHint : Component
         Label(Rect("Title", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(1200, 46)), "CONTROLS", 34, MenuColors.Amber);
         _items = Label(Rect("Items", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(1240, 44)), "", 31, MenuColors.Text);
         _pad = Label(Rect("Pad", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1240, 40)), "", 27, MenuColors.SoftText);
+        _items.ShrinkToFit = true;
+        _pad.ShrinkToFit = true;
         Label(Rect("Keys", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(1240, 40)),
             "Esc  pause and settings       F3  frame time       F12  screenshot", 27, MenuColors.SoftText);
         _panel.SetActive(false);
@@ -96,19 +98,20 @@ public sealed class ControlsHint : Component
         _panel.SetActive(false);
     }
 
-    /// <summary>"1 – 7" for consecutive digits, otherwise the keys in slot order.</summary>
-    public static string ItemKeysText(GameSettings settings)
+    /// <summary>"1 – 7" for consecutive digits, otherwise the first <paramref name="slots"/> keys in slot order.</summary>
+    public static string ItemKeysText(GameSettings settings, int slots = GameSettings.ItemSlotCount)
     {
         var keys = settings.ItemSlotKeys;
+        slots = Math.Clamp(slots, 1, keys.Count);
         var consecutive = true;
-        for (var i = 0; i < keys.Count; i++)
+        for (var i = 0; i < slots; i++)
             if (keys[i] != Key.Digit1 + i) consecutive = false;
-        if (consecutive) return "1 – " + keys.Count;
+        if (consecutive) return slots == 1 ? "1" : "1 – " + slots;
         var b = new StringBuilder();
-        for (var i = 0; i < keys.Count; i++)
+        for (var i = 0; i < slots; i++)
         {
             if (i > 0) b.Append(' ');
-            b.Append(ItemSlotInput.KeyLabel(keys[i]));
+            b.Append(InputLabels.Of(keys[i]));
         }
         return b.ToString();
     }
@@ -116,31 +119,16 @@ public sealed class ControlsHint : Component
     private static string PadText(GameSettings settings)
     {
         var b = new StringBuilder("Gamepad: hold ");
-        var buttons = settings.ItemSlotButtons;
-        for (var i = 0; i < buttons.Count; i++)
+        var map = settings.Input;
+        for (var i = 0; i < GameSettings.ItemSlotCount; i++)
         {
+            if (map.PadOf(InputMap.SlotAction(i)) is not { } pad) continue;
             if (i > 0) b.Append(' ');
-            b.Append(PadLabel(buttons[i]));
+            b.Append(InputLabels.Of(pad));
         }
         b.Append(" for the items, Start to pause");
         return b.ToString();
     }
-
-    private static string PadLabel(GamepadButton button) => button switch
-    {
-        GamepadButton.South => "A",
-        GamepadButton.East => "B",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB",
-        GamepadButton.RightShoulder => "RB",
-        GamepadButton.DPadUp => "↑",
-        GamepadButton.DPadDown => "↓",
-        GamepadButton.DPadLeft => "←",
-        GamepadButton.DPadRight => "→",
-        GamepadButton.Select => "Back",
-        _ => button.ToString(),
-    };
 
     private void RefreshPad(bool force)
     {

@@ -14,13 +14,15 @@ public enum PausePage
     Closed,
     Main,
     Settings,
+    /// <summary>"Quit the race?": Quit pressed while a level runs.</summary>
+    ConfirmQuit,
 }
 
 /// <summary>
 /// The pause menu over the race: Escape (or a pad's Start) opens it and holds game time through
 /// <see cref="IGamePauseService"/> for as long as it is open; Resume, Settings and Quit. It also
 /// opens by itself when the window loses focus, if the player's settings ask for it. It lives for
-/// the whole run, above every scene, and works in unscaled time.
+/// the whole run, above every scene, and works in unscaled time. Quit while a level runs asks first.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -32,6 +34,10 @@ public sealed class PauseMenu : Component
     private MenuButton[] _mainButtons = null!;
     private GameObject _canvasObject = null!;
     private GameObject _mainPanel = null!;
+    private GameObject _confirmPanel = null!;
+    private MenuButton[] _confirmButtons = null!;
+    // Made once: a method group would make a new delegate on every frame the menu is open.
+    private Action _resume = null!, _showMain = null!;
     private IGamePauseService? _pause;
     private bool _hadFocus = true;
     private int _selected = -1;
@@ -49,6 +55,12 @@ public sealed class PauseMenu : Component
     public MenuButton ResumeButton { get; private set; } = null!;
     public MenuButton SettingsButton { get; private set; } = null!;
     public MenuButton QuitButton { get; private set; } = null!;
+    /// <summary>On the "Quit the race?" page: quit after all, or go back to the menu.</summary>
+    public MenuButton ConfirmQuitButton { get; private set; } = null!;
+    public MenuButton KeepPlayingButton { get; private set; } = null!;
+
+    /// <summary>Whether quitting now would lose a race under way; the host sets it (none by default).</summary>
+    public Func<bool> LevelRunning { get; set; } = static () => false;
     public Canvas Canvas { get; private set; } = null!;
 
     /// <summary>What Quit does; the host may replace it (the default ends the run).</summary>
@@ -67,6 +79,8 @@ public sealed class PauseMenu : Component
 
     protected override void Awake()
     {
+        _resume = Resume;
+        _showMain = ShowMain;
         Canvas = MenuWidgets.Canvas(GameObject, "PauseCanvas", SortOrder);
         _canvasObject = Canvas.GameObject;
         var root = Canvas.Transform;
@@ -95,6 +109,7 @@ public sealed class PauseMenu : Component
         Label(Rect("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 50)),
             "Esc  resume        ↑ ↓  choose        Enter  select", 28, MenuColors.SoftText);
 
+        BuildConfirmPanel(root);
         Settings = SettingsScreen.Build(root);
         Settings.BackRequested += ShowMain;
         _canvasObject.SetActive(false);
@@ -105,7 +120,7 @@ public sealed class PauseMenu : Component
     {
         if (IsOpen) return true;
         if (!TakePause()) return false;
-        ItemSlotInput.Blocked = true;
+        GameInput.Blocked = true;
         SetPage(PausePage.Main);
         OpenChanged?.Invoke(true);
         return true;
@@ -117,7 +132,7 @@ public sealed class PauseMenu : Component
         if (!IsOpen) return;
         SetPage(PausePage.Closed);
         ReleaseHeldPause();
-        ItemSlotInput.Blocked = false;
+        GameInput.Blocked = false;
         OpenChanged?.Invoke(false);
     }
 
@@ -131,7 +146,36 @@ public sealed class PauseMenu : Component
         if (IsOpen) SetPage(PausePage.Main);
     }
 
-    public void Quit() => QuitAction();
+    /// <summary>Quits, or asks first while a level runs.</summary>
+    public void Quit()
+    {
+        if (Page != PausePage.ConfirmQuit && IsOpen && LevelRunning())
+        {
+            SetPage(PausePage.ConfirmQuit);
+            return;
+        }
+        QuitAction();
+    }
+
+    private void BuildConfirmPanel(Transform root)
+    {
+        var rect = Rect("ConfirmQuitPanel", root, Center, Vector2.Zero, new Vector2(900, 560));
+        Panel(rect, MenuColors.Panel, 48f);
+        rect.GameObject.AddComponent<FitInParent>();
+        _confirmPanel = rect.GameObject;
+        var panel = rect.Transform;
+        Label(Rect("Title", panel, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(840, 100)), "QUIT THE RACE?", 76, MenuColors.Text);
+        Label(Rect("Text", panel, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(840, 50)),
+            "This level's race is lost; your coins and finished levels are kept.", 30, MenuColors.SoftText).ShrinkToFit = true;
+        var size = new Vector2(380, 110);
+        KeepPlayingButton = Button("KeepPlayingButton", panel, Center, new Vector2(-210, -90), size, "KEEP PLAYING", 44, MenuColors.Green);
+        ConfirmQuitButton = Button("ConfirmQuitButton", panel, Center, new Vector2(210, -90), size, "QUIT", 50, MenuColors.Red);
+        _confirmButtons = [KeepPlayingButton, ConfirmQuitButton];
+        KeepPlayingButton.OnClick.Subscribe(this, static (_, self) => self.ShowMain()).AddTo(this);
+        ConfirmQuitButton.OnClick.Subscribe(this, static (_, self) => self.QuitAction()).AddTo(this);
+        Label(Rect("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(840, 50)),
+            "Esc  back        ← →  choose        Enter  select", 28, MenuColors.SoftText);
+    }
 
     /// <summary>Escape: one step back — cancel a key capture, leave the settings, or resume.</summary>
     public void HandleEscape()
@@ -148,6 +192,7 @@ public sealed class PauseMenu : Component
                 Settings.CancelCapture();
                 break;
             case PausePage.Settings:
+            case PausePage.ConfirmQuit:
                 ShowMain();
                 break;
         }
@@ -161,33 +206,44 @@ public sealed class PauseMenu : Component
         if (_hadFocus && !focused && FollowFocus && GameSettings.Current.PauseOnFocusLoss) Open();
         _hadFocus = focused;
 
-        if (EngineInput.GetKeyDown(Key.Escape) || EngineInput.GetButtonDown(GamepadButton.Start))
+        if (GameInput.WasPressed(GameAction.Pause))
         {
             HandleEscape();
             return;
         }
         if (Page == PausePage.Settings)
         {
-            Settings.HandleKeys();
-            if (EngineInput.GetButtonDown(GamepadButton.East) && !Settings.IsCapturing) ShowMain();
+            // Back only when no capture waits: a capture takes the back button as a binding.
+            if (!Settings.IsCapturing && GameInput.WasPressedInMenu(GameAction.Back)) ShowMain();
+            else Settings.HandleKeys();
         }
-        else if (Page == PausePage.Main) Navigate();
+        else if (Page == PausePage.Main) Navigate(_mainButtons, _resume);
+        else if (Page == PausePage.ConfirmQuit) Navigate(_confirmButtons, _showMain);
     }
 
-    private void Navigate()
+    private void Navigate(MenuButton[] buttons, Action back)
     {
         var step = 0;
-        if (EngineInput.GetKeyDown(Key.Down) || EngineInput.GetButtonDown(GamepadButton.DPadDown) || EngineInput.GetKeyDown(Key.Tab)) step = 1;
-        if (EngineInput.GetKeyDown(Key.Up) || EngineInput.GetButtonDown(GamepadButton.DPadUp)) step = -1;
-        if (step != 0) Select(_selected < 0 ? (step > 0 ? 0 : _mainButtons.Length - 1) : (_selected + step + _mainButtons.Length) % _mainButtons.Length);
-        var activate = EngineInput.GetKeyDown(Key.Enter) || EngineInput.GetKeyDown(Key.Space) || EngineInput.GetButtonDown(GamepadButton.South);
-        if (activate && _selected >= 0) _mainButtons[_selected].Click();
+        if (EngineInput.GetKeyDown(Key.Down) || EngineInput.GetKeyDown(Key.Right) || EngineInput.GetButtonDown(GamepadButton.DPadDown)
+            || EngineInput.GetButtonDown(GamepadButton.DPadRight) || EngineInput.GetKeyDown(Key.Tab)) step = 1;
+        if (EngineInput.GetKeyDown(Key.Up) || EngineInput.GetKeyDown(Key.Left) || EngineInput.GetButtonDown(GamepadButton.DPadUp)
+            || EngineInput.GetButtonDown(GamepadButton.DPadLeft)) step = -1;
+        if (step != 0) Select(buttons, _selected < 0 ? (step > 0 ? 0 : buttons.Length - 1) : (_selected + step + buttons.Length) % buttons.Length);
+        if (GameInput.WasPressedInMenu(GameAction.Back))
+        {
+            back();
+            return;
+        }
+        var activate = GameInput.WasPressedInMenu(GameAction.Confirm);
+        if (activate && _selected >= 0) buttons[_selected].Click();
     }
 
-    private void Select(int index)
+    private void Select(MenuButton[] buttons, int index)
     {
         _selected = index;
-        for (var i = 0; i < _mainButtons.Length; i++) _mainButtons[i].Selected = i == index;
+        foreach (var b in _mainButtons) b.Selected = false;
+        foreach (var b in _confirmButtons) b.Selected = false;
+        if (index >= 0) buttons[index].Selected = true;
     }
 
     private void SetPage(PausePage page)
@@ -196,8 +252,10 @@ public sealed class PauseMenu : Component
         Page = page;
         _canvasObject.SetActive(page != PausePage.Closed);
         _mainPanel.SetActive(page == PausePage.Main);
+        _confirmPanel.SetActive(page == PausePage.ConfirmQuit);
         Settings.GameObject.SetActive(page == PausePage.Settings);
-        Select(page == PausePage.Main ? 0 : -1);
+        if (page == PausePage.ConfirmQuit) Select(_confirmButtons, 0);
+        else Select(_mainButtons, page == PausePage.Main ? 0 : -1);
     }
 
     private bool TakePause()
@@ -220,7 +278,7 @@ public sealed class PauseMenu : Component
     protected override void OnDestroy()
     {
         ReleaseHeldPause();
-        if (IsOpen) ItemSlotInput.Blocked = false;
+        if (IsOpen) GameInput.Blocked = false;
         Settings.BackRequested -= ShowMain;
     }
 }

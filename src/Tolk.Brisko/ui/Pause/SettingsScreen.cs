@@ -12,30 +12,38 @@ namespace Tolk.Brisko.Ui;
 
 /// <summary>
 /// The settings page of the pause menu: one row per setting with a clickable toggle or stepper,
-/// and the item slots' keys, rebound by clicking a slot and pressing a key. Every change goes
-/// straight into <see cref="GameSettings.Current"/>, which saves itself; labels are rebuilt only
-/// when a value changed.
+/// and the keys of the item slots and of start / continue, rebound by clicking a key cap and
+/// pressing a key or a pad button. A key another action had is swapped and the line under the keys
+/// says so; a key the game keeps for itself is refused there and the capture goes on waiting. Every
+/// change goes straight into <see cref="GameSettings.Current"/>, which saves itself; labels are
+/// rebuilt only when a value changed.
 /// </summary>
 public sealed class SettingsScreen : Component
 {
     public const float Width = 1240f;
-    public const float Height = 1010f;
-    private const float RowHeight = 70f;
-    private const float RowPitch = 78f;
+    public const float Height = 1120f;
+    private const float RowHeight = 64f;
+    private const float RowPitch = 72f;
     // Centre of the first row, down from the panel's top edge.
     private const float FirstRowY = 172f;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly GamepadButton[] AllPads = Enum.GetValues<GamepadButton>();
 
     private readonly List<Action> _refreshers = new();
-    private readonly MenuButton[] _keyCaps = new MenuButton[GameSettings.ItemSlotCount];
+    // The item slots' caps, then start / continue.
+    private readonly MenuButton[] _keyCaps = new MenuButton[GameSettings.ItemSlotCount + 1];
+    private string? _bindMessage;
     private readonly Dictionary<string, MenuButton> _controls = new(StringComparer.Ordinal);
     private GameSettings? _watched;
     private bool _dirty = true;
     private Text _keyHint = null!;
 
-    /// <summary>The slot waiting for a key press, or -1.</summary>
+    /// <summary>The key cap waiting for a key press: an item slot, or <see cref="GameSettings.ItemSlotCount"/> for start / continue; -1 for none.</summary>
     public int CapturingSlot { get; private set; } = -1;
+
+    /// <summary>What the last key press did to the bindings ("Q moved from item slot 3, ..."), or null.</summary>
+    public string? BindMessage => _bindMessage;
 
     public bool IsCapturing => CapturingSlot >= 0;
 
@@ -75,6 +83,8 @@ public sealed class SettingsScreen : Component
         Stepper(panel, row++, "Effects volume", "EffectsVolume", static s => Percent(s.EffectsVolume), static (s, d) => s.EffectsVolume += d * 0.1f);
         Toggle(panel, row++, "Pause when the window loses focus", "PauseOnFocusLoss", static s => s.PauseOnFocusLoss, static (s, v) => s.PauseOnFocusLoss = v);
         Toggle(panel, row++, "Camera shake", "CameraShake", static s => s.CameraShake, static (s, v) => s.CameraShake = v);
+        Toggle(panel, row++, "Toggle items (press to take up, press again to put away)", "ToggleItems", static s => s.ToggleItems, static (s, v) => s.ToggleItems = v);
+        ConfirmRow(panel, row++);
         KeyRow(panel, row);
 
         var hint = Rect("KeyHint", panel, new Vector2(0.5f, 1f), new Vector2(0, -(FirstRowY + row * RowPitch + 66f)), new Vector2(Width - 120, 40));
@@ -94,7 +104,7 @@ public sealed class SettingsScreen : Component
         var rt = Rect("Row" + row, panel, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(Width - 100, RowHeight));
         Panel(rt, MenuColors.Row, 18f, blocksPointer: false);
         var name = Rect("Name", rt.Transform, new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(640, RowHeight), new Vector2(0f, 0.5f));
-        Label(name, label, 36, MenuColors.Text, TextAlignment.MiddleLeft);
+        Label(name, label, 34, MenuColors.Text, TextAlignment.MiddleLeft).ShrinkToFit = true;
         return rt;
     }
 
@@ -156,26 +166,45 @@ public sealed class SettingsScreen : Component
         _refreshers.Add(RefreshKeys);
     }
 
+    private void ConfirmRow(Transform panel, int row)
+    {
+        var rt = RowRect(panel, row, "Start / continue key");
+        var cap = new Vector2(200, 58);
+        var button = Button("Confirm", rt.Transform, new Vector2(1f, 0.5f), new Vector2(-36 - cap.X * 0.5f, 0), cap, "", 30, MenuColors.Slate);
+        button.Label.ShrinkToFit = true;
+        button.OnClick.Subscribe(this, static (_, self) => self.BeginCapture(GameSettings.ItemSlotCount)).AddTo(this);
+        _keyCaps[GameSettings.ItemSlotCount] = button;
+        _controls["Confirm"] = button;
+    }
+
+    private static GameAction CapAction(int cap) => cap < GameSettings.ItemSlotCount ? InputMap.SlotAction(cap) : GameAction.Confirm;
+
     private void RefreshKeys()
     {
-        var keys = GameSettings.Current.ItemSlotKeys;
+        var map = GameSettings.Current.Input;
         for (var i = 0; i < _keyCaps.Length; i++)
         {
             var capturing = i == CapturingSlot;
             _keyCaps[i].BaseColor = capturing ? MenuColors.Amber : MenuColors.Slate;
-            var label = capturing ? "…" : ItemSlotInput.KeyLabel(keys[i]);
+            var action = CapAction(i);
+            var label = capturing ? "…" : InputLabels.Of(map.KeyOf(action));
+            if (!capturing && i == GameSettings.ItemSlotCount && map.AltKeyOf(action) != Key.None)
+                label += " / " + InputLabels.Of(map.AltKeyOf(action));
             _keyCaps[i].Label.Value = label;
-            _keyCaps[i].Label.FontSize = label.Length > 2 ? 20 : 32;
+            _keyCaps[i].Label.ShrinkToFit = true;
+            _keyCaps[i].Label.FontSize = label.Length > 2 ? 24 : 32;
         }
         _keyHint.Value = IsCapturing
-            ? $"Press a key for item slot {CapturingSlot + 1}   (Esc cancels)"
-            : "Click an item slot, then press the key that should hold it";
+            ? $"Press a key or a pad button for {InputMap.Describe(CapAction(CapturingSlot))}   (Esc cancels)"
+                + (_bindMessage is null ? "" : "  ·  " + _bindMessage)
+            : _bindMessage ?? "Click a key cap, then press the key or pad button that should do it";
     }
 
     public void BeginCapture(int slot)
     {
         if ((uint)slot >= GameSettings.ItemSlotCount) throw new ArgumentOutOfRangeException(nameof(slot));
         CapturingSlot = slot;
+        _bindMessage = null;
         _dirty = true;
     }
 
@@ -186,25 +215,39 @@ public sealed class SettingsScreen : Component
         _dirty = true;
     }
 
-    /// <summary>While capturing: binds the first bindable key pressed this frame. The menu calls it once a frame.</summary>
+    /// <summary>While capturing: binds the first key or pad button pressed this frame. The menu calls it once a frame.</summary>
     public void HandleKeys()
     {
         if (CapturingSlot < 0) return;
-        for (var i = 0; i < AllKeys.Length; i++)
+        var action = CapAction(CapturingSlot);
+        for (var i = 1; i < AllKeys.Length; i++)
         {
             var key = AllKeys[i];
-            if (GameSettings.IsReservedKey(key) || !EngineInput.GetKeyDown(key)) continue;
-            var slot = CapturingSlot;
-            CapturingSlot = -1;
-            _dirty = true;
-            GameSettings.Current.SetItemSlotKey(slot, key);
+            if (key == Key.Escape || !EngineInput.GetKeyDown(key)) continue;
+            Finish(GameSettings.Current.Input.Bind(action, key));
             return;
         }
+        for (var i = 0; i < AllPads.Length; i++)
+        {
+            var pad = AllPads[i];
+            if (pad == GamepadButton.Start || !EngineInput.GetButtonDown(pad)) continue;
+            Finish(GameSettings.Current.Input.Bind(action, pad));
+            return;
+        }
+    }
+
+    // A refused key leaves the capture waiting for another.
+    private void Finish(BindResult result)
+    {
+        _bindMessage = result.Message;
+        if (result.Accepted) CapturingSlot = -1;
+        _dirty = true;
     }
 
     private void ResetToDefaults()
     {
         CancelCapture();
+        _bindMessage = null;
         GameSettings.Current.ResetToDefaults();
         _dirty = true;
     }
@@ -216,7 +259,11 @@ public sealed class SettingsScreen : Component
         Refresh();
     }
 
-    protected override void OnDisable() => CapturingSlot = -1;
+    protected override void OnDisable()
+    {
+        CapturingSlot = -1;
+        _bindMessage = null;
+    }
 
     protected override void LateUpdate()
     {

@@ -16,7 +16,7 @@ public sealed class ResultHeadline : Component
     protected override void Start()
     {
         if (Title is not null && ServiceLocator.Resolve<GameProgressService>() is { } progress)
-            Title.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0} COMPLETE!", progress.LevelIndex + 1);
+            Title.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0} COMPLETE!", progress.LevelNumber);
         if (Subtitle is null) return;
         var player = ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer();
         var places = ServiceLocator.Resolve<ILevelPlaces>();

@@ -1,0 +1,84 @@
+using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
+using Tolk.Engine;
+using Tolk.Engine.Input;
+using Xunit;
+
+namespace Tolk.Brisko.Tests.Desktop;
+
+public sealed class KeyboardPlayTests
+{
+    // The stored value as the game holds it: the file is written off the frame, a moment later.
+    private static int LevelIndex(DesktopFixture game) =>
+        ServiceLocator.Resolve<IPrefsService>(includeActiveScene: false)?.GetInt(PrefsKeys.LevelIndex) ?? 0;
+
+    private static bool StartPanelShown() => GameObject.Find("LevelStartPanel") is { ActiveInHierarchy: true };
+
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("pad A")]
+    public void PressingOnlyStartAndContinueFromAFreshFolderFinishesLevelOneAndReachesLevelTwosStartPanel(string press)
+    {
+        using var game = new DesktopFixture();
+        var seconds = 0f;
+        var started = false;
+        // Pressed twice a second from launch, with nothing else touched: start, continue, the unlock's continue.
+        while (seconds < 90f && !(LevelIndex(game) == 1 && started && StartPanelShown()))
+        {
+            if (press == "pad A") game.Tap(GamepadButton.South);
+            else game.Tap(press == "Space" ? Key.Space : Key.Enter);
+            game.Host.Frames(28);
+            seconds += 0.5f;
+            if (LevelIndex(game) == 1) started = true;
+            game.Host.Runtime.TakeErrors();
+        }
+        Assert.Equal(1, LevelIndex(game));
+        Assert.True(StartPanelShown(), $"level 2's start panel not shown after {seconds} s");
+        Assert.InRange(seconds, 1f, 89.5f);
+    }
+
+    [Fact]
+    public void QuitDuringARaceAsksFirstAndQuitBeforeItStartsDoesNot()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        game.Host.RunUntil(StartPanelShown, 10f);
+        game.Tap(Key.Escape);
+        game.Click(game.Pause.QuitButton);
+        Assert.Equal(1, game.Quits);
+        game.Tap(Key.Escape);
+        Assert.False(game.Pause.IsOpen);
+
+        game.Tap(Key.Space);
+        game.Host.Seconds(2f);
+        Assert.False(StartPanelShown());
+        game.Tap(Key.Escape);
+        game.Click(game.Pause.QuitButton);
+        Assert.Equal(PausePage.ConfirmQuit, game.Pause.Page);
+        Assert.Equal(1, game.Quits);
+        game.Tap(Key.Escape);
+        Assert.Equal(PausePage.Main, game.Pause.Page);
+        game.Click(game.Pause.QuitButton);
+        game.Tap(Key.Right);
+        game.Tap(Key.Enter);
+        Assert.Equal(2, game.Quits);
+    }
+
+    [Fact]
+    public void F11AndAltEnterToggleFullscreenAndAltEnterStartsNothing()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        game.Host.RunUntil(StartPanelShown, 10f);
+        game.Tap(Key.F11);
+        Assert.True(game.Window.IsFullscreen);
+        Assert.True(GameSettings.Current.Fullscreen);
+        game.Host.Input.Press(Key.LeftAlt);
+        game.Tap(Key.Enter);
+        game.Host.Input.Release(Key.LeftAlt);
+        game.Host.Frames(30);
+        Assert.False(game.Window.IsFullscreen);
+        Assert.True(StartPanelShown());
+    }
+}
