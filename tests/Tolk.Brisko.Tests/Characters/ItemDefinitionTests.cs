@@ -71,7 +71,7 @@ public sealed class ItemDefinitionTests
         FeaturesUnlockData Read(string a, string b)
         {
             var problems = new List<ContentProblem>();
-            var data = FeaturesUnlockData.FromJson(JsonDocument.Parse(plan.Replace("{0}", a).Replace("{1}", b)).RootElement, problems);
+            var data = FeaturesUnlockData.FromJson(plan.Replace("{0}", a).Replace("{1}", b), problems);
             Assert.Empty(problems);
             return data!;
         }

@@ -67,6 +67,27 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void EveryCapsuleOfTheRaceDisplayDrawsWithTheSharedCircleMaterial()
+    {
+        using var game = new GameFixture();
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
+        game.Host.Frame();
+
+        var material = Tolk.Engine.Assets.Resources.Load<Tolk.Engine.UI.UiMaterial>("Materials/Ui_Circle");
+        Assert.NotNull(material);
+        Assert.Same(material, Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.Instance);
+        var capsules = new List<Tolk.Utils.Ui.SlicedCircleImage>();
+        var found = new List<Tolk.Utils.Ui.SlicedCircleImage>();
+        foreach (var root in game.Gameplay!.RootObjects)
+        {
+            root.GetComponentsInChildren(found, true);
+            capsules.AddRange(found);
+        }
+        Assert.NotEmpty(capsules);
+        Assert.All(capsules, c => Assert.Same(material, c.Material));
+    }
+
+    [Fact]
     public void GlobalServicesAreCreatedOnceAndSurviveTheGameplaySceneSwap()
     {
         using var game = new GameFixture();
