@@ -14,7 +14,8 @@ public sealed class AutoPilot : Component
     /// <summary>Objects the pilot taps whenever one of them is on screen, in priority order.</summary>
     public static IReadOnlyList<string> DefaultTapTargets { get; } =
     [
-        "AdCloseButton", "FeatureUnlockContinueButton", "ContinueButton", "BossFightTapArea", "LevelStartPanel",
+        // Notices first: stacked, they cover what lies under them.
+        "NoticeOkButton", "AdCloseButton", "FeatureUnlockContinueButton", "ContinueButton", "BossFightTapArea", "LevelStartPanel",
     ];
 
     /// <summary>This pilot's tap targets; a test may leave one out to keep its screen up.</summary>
