@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Desktop;
 
@@ -44,8 +45,12 @@ public sealed class GameLog : IDisposable
 
     public void Warn(string area, string message) => Write("warn", area, message);
 
+    /// <summary>Longest message a line keeps: room for a stack trace, never a damaged file quoted whole.</summary>
+    public const int MaxMessageLength = 4000;
+
     private void Write(string level, string area, string message)
     {
+        message = TextExcerpt.Of(message, MaxMessageLength);
         var line = $"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {area}: {message}";
         _lines.Add(line);
         if (_lines.Count > KeptLines) _lines.RemoveAt(0);

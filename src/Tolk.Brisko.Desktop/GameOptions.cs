@@ -23,6 +23,8 @@ public sealed class GameOptions
     public string? TrialSection { get; private set; }
     public string? TrialItem { get; private set; }
     public bool Validate { get; private set; }
+    public string? RecordFolder { get; private set; }
+    public string? ReplayFile { get; private set; }
     /// <summary>"pause" or "settings": the page of the pause menu to open once the game can pause.</summary>
     public string? Menu { get; private set; }
     public bool Help { get; private set; }
@@ -45,6 +47,8 @@ public sealed class GameOptions
         ("--trial", "SECTION", "balancing: run one runner headless across one section type and print the time"),
         ("--item", "ITEM|none", "with --trial: the item the runner holds"),
         ("--validate", "", "check every level file and data asset, print each problem, exit 0 if none"),
+        ("--record", "DIR", "write a replay of each finished level into DIR"),
+        ("--replay", "FILE", "play a replay (headless or in a window), print its result line; exit 0 if the times and places are the recorded ones, 3 if not"),
         ("--menu", "pause|settings", "open the pause menu on that page as soon as the game can pause (for screenshots)"),
         ("--help", "", "print this help"),
     };
@@ -107,6 +111,8 @@ public sealed class GameOptions
                         break;
                     case "--item": o.TrialItem = Value(); break;
                     case "--validate": o.Validate = true; break;
+                    case "--record": o.RecordFolder = PathValue(name, Value()); break;
+                    case "--replay": o.ReplayFile = PathValue(name, Value()); break;
                     case "--menu":
                         var page = Value();
                         o.Menu = page is "pause" or "settings" ? page : throw new OptionException($"option --menu takes pause or settings, not '{page}'");
@@ -123,6 +129,12 @@ public sealed class GameOptions
         }
         if (o.Levels is not null && !o.Autoplay) { error = "option --levels needs --autoplay"; return null; }
         if (o.TrialItem is not null && o.TrialSection is null) { error = o.Trial ? "option --item needs a section after --trial" : "option --item needs --trial"; return null; }
+        if (o.ReplayFile is not null)
+        {
+            string? clash = o.Autoplay ? "--autoplay" : o.RecordFolder is not null ? "--record" : o.Seed is not null ? "--seed" : o.Menu is not null ? "--menu" : null;
+            if (clash is not null) { error = $"option --replay plays the recorded run: it cannot be combined with {clash}"; return null; }
+        }
+        if (o.RecordFolder is not null && o.Headless && !o.Autoplay) { error = "option --record with --headless needs --autoplay (no one plays otherwise)"; return null; }
         if (o.ScreenshotFile is not null && o.Headless) { error = "option --screenshot needs a window (drop --headless)"; return null; }
         return o;
     }

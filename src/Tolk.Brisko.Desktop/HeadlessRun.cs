@@ -36,7 +36,7 @@ public static class HeadlessRun
         });
         var monitor = soak ? new SoakMonitor(host.Runtime, Console.Error) : null;
         // A headless run always ends: by its level count, its time limit, or a generous cap per level.
-        var limit = options.ExitAfter ?? (options.Levels is { } levels ? levels * 600f : 10f);
+        var limit = options.ExitAfter ?? (options.Levels is { } levels ? levels * 600f : settings.Replay is not null ? 600f : 10f);
         var seconds = 0.0;
         while (!host.Runtime.QuitRequested && seconds < limit)
         {

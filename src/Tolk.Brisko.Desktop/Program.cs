@@ -33,9 +33,12 @@ public static class Program
             return 2;
         }
 
+        if (options.ReplayFile is not null) return ReplayRun.Run(options, dataFolder);
+
         var settings = new BriskoSettings
         {
             DataFolder = dataFolder,
+            RecordFolder = options.RecordFolder,
             Autoplay = options.Autoplay,
             LevelsToPlay = options.Levels,
             AdsEnabled = options.AdsEnabled,

@@ -36,7 +36,11 @@ public static class WindowRun
         runtime.Seed(settings.Seed);
         ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
-        var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
+        // A replay is watched: its inputs are the recorded ones, not the keyboard's or the mouse's.
+        IInputSource source = settings.Replay is not null
+            ? new ScriptedInputSource()
+            : new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused));
+        var assisted = new AssistedInputSource(source);
         EngineSetup.Install(runtime, backend, assisted);
         GameAudio.Install(runtime, audio);
         game = BriskoGame.Install(runtime, settings, assisted);
@@ -59,12 +63,16 @@ public static class WindowRun
         runtime.AddSystem(new FrameMark(() => updateMs = (float)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));
         FrameTimeCounter.WorkMilliseconds = () => updateMs;
 
+        // Recorded and replayed races step in whole 1/60 s frames, as headless ones do, so a race
+        // recorded in a window replays the same anywhere (a slow frame slows the game instead).
+        var fixedFrames = settings.Replay is not null || settings.RecordFolder is not null;
+        if (fixedFrames) window.SetTargetFps(60);
         var last = 0.0;
         var shotPending = options.ScreenshotFile is not null;
         while (!backend.WindowShouldClose && !runtime.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
+            var dt = fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;
             if (shotPending && now >= options.ScreenshotAt)
             {

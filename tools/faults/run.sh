@@ -4,7 +4,8 @@
 #   PASS|FAIL|SKIP  <case>  <what was seen>
 # Every case checks its exit code, that nothing readable was lost, and that no stack trace reached
 # the console. Cases live in tools/faults/cases/*.sh (sourced in name order); each file adds its
-# own with `fault_case NAME QUICK FUNCTION`.
+# own with `fault_case NAME quick|full FUNCTION`. Then tools/faults/content.sh runs the content
+# cases (damaged level and data files), in the quick part too.
 #   tools/faults/run.sh [--quick] [--no-build] [--only PATTERN]
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -96,4 +97,11 @@ for entry in "${cases[@]}"; do
   fi
 done
 echo "fault cases: $passed passed, $failed failed, $skipped skipped"
-[ $failed = 0 ]
+
+# The content side keeps its cases in a script of its own (each breaks a copy of the content folder).
+content_rc=0
+if [ -f "$root/tools/faults/content.sh" ] && { [ -z "$only" ] || [[ content == *$only* ]]; }; then
+  bash "$root/tools/faults/content.sh"
+  content_rc=$?
+fi
+[ $failed = 0 ] && [ $content_rc = 0 ]

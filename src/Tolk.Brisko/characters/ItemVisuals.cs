@@ -27,26 +27,13 @@ public static class ItemVisuals
     /// <summary>Builds the looks of <paramref name="itemType"/>; body parts go on <paramref name="pose"/>'s bones, hidden.</summary>
     public static ItemProp Build(ItemType itemType, RunnerPose pose)
     {
-        var root = new GameObject(itemType.Name + "Visual");
-        var body = new List<GameObject>();
-        var glide = new List<GameObject>();
-        Transform? muzzle = null;
-        var mount = pose.RightHand;
-        switch (itemType.Id)
-        {
-            case BriskoItemIds.Hook: Hook(root); break;
-            case BriskoItemIds.ClimbingAxe: Axe(root); break;
-            case BriskoItemIds.WingSuit: WingSuit(root, pose, glide); mount = pose.Back; break;
-            case BriskoItemIds.SwimmingSuit: SwimGear(root, pose, body); break;
-            case BriskoItemIds.Revolver: muzzle = Revolver(root); break;
-            case BriskoItemIds.GrassCutter: Cutter(root); break;
-            case BriskoItemIds.DiggingShovel: Shovel(root); break;
-            default: throw new ArgumentException($"No visual for item {itemType}.", nameof(itemType));
-        }
-        if (mount == pose.RightHand) root.Transform.LocalScale = new Vector3(PropScale);
-        foreach (var part in body) part.SetActive(false);
-        foreach (var part in glide) part.SetActive(false);
-        return new ItemProp(root, mount, body, glide, muzzle);
+        var item = BriskoItems.FindById(itemType.Id) ?? throw new ArgumentException($"No visual for item {itemType}.", nameof(itemType));
+        var build = new ItemPropBuild { Root = new GameObject(itemType.Name + "Visual"), Pose = pose, Mount = pose.RightHand };
+        item.Prop(build);
+        if (build.Mount == pose.RightHand) build.Root.Transform.LocalScale = new Vector3(PropScale);
+        foreach (var part in build.BodyParts) part.SetActive(false);
+        foreach (var part in build.GlideParts) part.SetActive(false);
+        return new ItemProp(build.Root, build.Mount, build.BodyParts, build.GlideParts, build.Muzzle);
     }
 
     private static GameObject P(GameObject parent, string name, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null) =>
@@ -56,7 +43,7 @@ public static class ItemVisuals
     private static Quaternion Roll(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
 
     // A grappling hook: a coil of rope in the fist, a steel shank forward and three prongs bent back.
-    private static void Hook(GameObject root)
+    internal static void Hook(GameObject root)
     {
         P(root, "Coil", PrimitiveShape.Cylinder, Rope, new(0, 0, 0), new(0.26f, 0.12f, 0.26f), Roll(90));
         P(root, "Shank", PrimitiveShape.Cylinder, Steel, new(0, 0, 0.3f), new(0.06f, 0.42f, 0.06f), Pitch(90));
@@ -74,7 +61,7 @@ public static class ItemVisuals
     }
 
     // A climbing axe carried hanging from the fist: a shaft on along the arm, a steel head with the pick forward.
-    private static void Axe(GameObject root)
+    internal static void Axe(GameObject root)
     {
         P(root, "Grip", PrimitiveShape.Cylinder, new Color4(40, 40, 46), new(0, -0.02f, 0), new(0.07f, 0.14f, 0.07f));
         P(root, "Shaft", PrimitiveShape.Cylinder, new Color4(240, 120, 40), new(0, -0.3f, 0), new(0.06f, 0.5f, 0.06f));
@@ -84,7 +71,7 @@ public static class ItemVisuals
     }
 
     // A wingsuit pack on the back; membranes from each arm to the body and between the legs open in a glide.
-    private static void WingSuit(GameObject root, RunnerPose pose, List<GameObject> glide)
+    internal static void WingSuit(GameObject root, RunnerPose pose, List<GameObject> glide)
     {
         var fabric = new Color4(255, 60, 110);
         var stripe = new Color4(255, 235, 60);
@@ -107,7 +94,7 @@ public static class ItemVisuals
     private static Color4 Darken(Color4 c) => RunnerLooks.Darken(c, 0.7f);
 
     // Swimming gear: goggles and a snorkel on the head, flippers on the feet, a paddle in the hand.
-    private static void SwimGear(GameObject root, RunnerPose pose, List<GameObject> body)
+    internal static void SwimGear(GameObject root, RunnerPose pose, List<GameObject> body)
     {
         var blue = new Color4(40, 120, 255);
         var yellow = new Color4(255, 220, 40);
@@ -131,7 +118,7 @@ public static class ItemVisuals
 
     // A big-barrelled revolver held out at arm's length (the runner aims while it is in hand): the barrel runs
     // on along the arm, the grip hangs below it.
-    private static Transform Revolver(GameObject root)
+    internal static Transform Revolver(GameObject root)
     {
         P(root, "Grip", PrimitiveShape.Box, Wood, new(0, 0.02f, -0.1f), new(0.12f, 0.14f, 0.26f), Pitch(-15));
         P(root, "Frame", PrimitiveShape.Box, DarkSteel, new(0, -0.08f, 0.05f), new(0.12f, 0.28f, 0.15f));
@@ -145,7 +132,7 @@ public static class ItemVisuals
     }
 
     // A brush cutter: an orange motor by the fist, a long shaft forward and down, a spinning blade.
-    private static void Cutter(GameObject root)
+    internal static void Cutter(GameObject root)
     {
         var axis = Vector3.Normalize(new Vector3(0, -0.75f, 1f));
         var along = RotationFromUp(axis);
@@ -158,7 +145,7 @@ public static class ItemVisuals
     }
 
     // A shovel carried over the shoulder: the D-grip in the fist, the handle up past the shoulder, the blade behind the head.
-    private static void Shovel(GameObject root)
+    internal static void Shovel(GameObject root)
     {
         var axis = Vector3.Normalize(new Vector3(0.15f, 1f, -0.35f));
         var along = RotationFromUp(axis);

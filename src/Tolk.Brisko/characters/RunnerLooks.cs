@@ -35,6 +35,7 @@ public static class RunnerLooks
     {
         var visual = new GameObject("Visual", root.Transform);
         var pose = visual.AddComponent<RunnerPose>();
+        pose.BodyColor = body;
         var pants = Darken(body, 0.5f);
         var trim = Lighten(body, 0.45f);
 

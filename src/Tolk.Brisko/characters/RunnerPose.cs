@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Engine;
+using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Characters;
 
@@ -17,6 +18,9 @@ public sealed class RunnerPose : Component
     public Transform Hips = null!, Torso = null!, Neck = null!, Head = null!, Chest = null!, Back = null!;
     public Transform LeftArm = null!, LeftElbow = null!, LeftHand = null!, RightArm = null!, RightElbow = null!, RightHand = null!;
     public Transform LeftLeg = null!, LeftKnee = null!, LeftFoot = null!, RightLeg = null!, RightKnee = null!, RightFoot = null!;
+
+    /// <summary>The runner's own colour, which its shirt shows.</summary>
+    public Color4 BodyColor { get; set; }
 
     /// <summary>Forward speed in metres per second that drives the stride; set by the runner each frame.</summary>
     public float Speed { get; set; }

@@ -27,6 +27,10 @@ public sealed class BriskoSettings
     public float AdsFailRate { get; init; }
     public bool AdsStuck { get; init; }
     public int Seed { get; init; }
+    /// <summary>Each finished level's replay is written into this folder.</summary>
+    public string? RecordFolder { get; init; }
+    /// <summary>Plays this replay's inputs instead of anyone's, and ends the run at its result.</summary>
+    public Replays.Replay? Replay { get; init; }
 
     // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
     public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
@@ -59,6 +63,10 @@ public sealed class BriskoGame
     public PrefsStore? Store { get; internal set; }
     /// <summary>Levels completed since the game was installed.</summary>
     public int CompletedLevels { get; internal set; }
+    /// <summary>The level's clock replays are timed by; it also draws each level's generators afresh.</summary>
+    public Replays.RaceClock Clock { get; private set; } = null!;
+    /// <summary>The replay being played, when the run plays one.</summary>
+    public Replays.ReplayPlayback? Playback { get; private set; }
 
     /// <summary>Content, resources, scenes and the first scene; with autoplay, the pilot.</summary>
     public static BriskoGame Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
@@ -74,6 +82,7 @@ public sealed class BriskoGame
         runtime.GlobalServices.Register(game);
         runtime.GlobalServices.Register(content.Tuning);
         content.RegisterWith(runtime.Assets, level => LevelTemplateFactory.Create(level, game.BuildRunner, BotsAndBoss.PlaceBoss));
+        game.InstallReplays();
         Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, content.Features));
 
         foreach (var problem in content.Problems) Console.Error.WriteLine($"content: {problem}");
@@ -96,6 +105,14 @@ public sealed class BriskoGame
         devices.AddComponent<InputDeviceWatch>();
         if (settings.Autoplay) game.Pilot = AutoPilot.Install(runtime, input, game._coursePilot.ChooseKey);
         return game;
+    }
+
+    private void InstallReplays()
+    {
+        Clock = Replays.RaceClock.Install(Runtime);
+        Playback = Settings.Replay is { } replay ? new Replays.ReplayPlayback(Clock, replay) : null;
+        if (Settings.RecordFolder is { } folder && Settings.Replay is null)
+            Replays.ReplayRecorder.ToFolder(Clock, Content, Settings.Seed, folder, Console.Error);
     }
 
     /// <summary>

@@ -1,8 +1,7 @@
-using System.Text;
-using System.Text.Json;
 using R3;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
+using Tolk.Brisko.Replays;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 using Tolk.Kit;
@@ -16,9 +15,9 @@ namespace Tolk.Brisko.Shell;
 public sealed class RaceReport : Component
 {
     // Sized for a full field: the first finisher would otherwise grow it mid-race.
-    private readonly Dictionary<CharacterLocomotion, float> _finishTimes = new(16);
+    private readonly Dictionary<CharacterLocomotion, double> _finishTimes = new(16);
     private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
-    private float _startTime = -1f;
+    private double _startTime = -1;
     private BriskoGame _game = null!;
 
     protected override void Start()
@@ -26,8 +25,8 @@ public sealed class RaceReport : Component
         _game = ServiceLocator.Get<BriskoGame>();
         var broker = ServiceLocator.Get<IMessageBroker>(Scene);
         broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self.OnLevelInstantiated()).AddTo(this);
-        broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self._startTime = Time.TimeSinceStart).AddTo(this);
-        broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(this, static (m, self) => self._finishTimes[m.Locomotion] = Time.TimeSinceStart - self._startTime).AddTo(this);
+        broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self._startTime = self.GameObject.Runtime.Time.Time).AddTo(this);
+        broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(this, static (m, self) => self._finishTimes[m.Locomotion] = self.GameObject.Runtime.Time.Time - self._startTime).AddTo(this);
         broker.Receive<LevelCompletedMessage>().Subscribe(this, static (_, self) => self._game.CompletedLevels++).AddTo(this);
         // Written when the player leaves the result: by then the bots have had their time to finish.
         broker.Receive<ResultCompleteRequested>().Take(1).Subscribe(this, static (_, self) => self.Write()).AddTo(this);
@@ -39,44 +38,42 @@ public sealed class RaceReport : Component
         if (settings.Autoplay && settings.LevelsToPlay is { } n && _game.CompletedLevels >= n) GameObject.Runtime.Quit();
     }
 
+    /// <summary>Seconds from the start of the level to the runner's finish, as the result gives them; null before it finishes.</summary>
+    public float? FinishTimeOf(CharacterLocomotion runner) => _finishTimes.TryGetValue(runner, out var t) ? RaceResult.RoundTime(t) : null;
+
     private void Write()
     {
-        if (_game.Settings.RaceOutput is not { } output) return;
+        var result = Collect();
+        if (_game.Settings.RaceOutput is { } output)
+        {
+            output.WriteLine(result.ToJsonLine(_wall.Elapsed.TotalSeconds));
+            output.Flush();
+        }
+        ServiceLocator.Get<IMessageBroker>(Scene).Publish(new RaceResultMessage(result));
+    }
+
+    private RaceResult Collect()
+    {
         var characters = ServiceLocator.Get<CharactersStorage>(Scene);
         var places = ServiceLocator.Get<ILevelPlaces>(Scene);
         var income = ServiceLocator.Get<ILevelIncome>(Scene);
         var progress = ServiceLocator.Get<GameProgressService>();
-        var levelsCount = _game.Content.LevelsData.Count;
-        var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        // The player's income is credited when the result is confirmed: report the balance it leads to.
+        var player = characters.GetPlayer();
+        var coins = (int)Math.Min((long)ServiceLocator.Get<CurrencyService>().Coins.Value + (player is null ? 0 : income.GetIncome(player)), int.MaxValue);
+        var runners = new List<RunnerResult>();
+        foreach (var c in characters.GetAll())
         {
-            json.WriteStartObject();
-            json.WriteNumber("level", progress.LevelIndex);
-            json.WriteNumber("number", progress.LevelNumber);
-            json.WriteNumber("position", progress.CataloguePosition(levelsCount) + 1);
-            json.WriteNumber("wallSeconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
-            // The player's income is credited when the result is confirmed: report the balance it leads to.
-            var player = characters.GetPlayer();
-            json.WriteNumber("coins", Math.Min((long)ServiceLocator.Get<CurrencyService>().Coins.Value + (player is null ? 0 : income.GetIncome(player)), int.MaxValue));
-            json.WriteStartArray("runners");
-            foreach (var c in characters.GetAll())
-            {
-                var tag = c.GetComponent<CharacterCoalitionTag>();
-                json.WriteStartObject();
-                json.WriteString("name", tag?.Player?.Name ?? c.GameObject.Name);
-                json.WriteString("coalition", tag?.Coalition.ToString() ?? "None");
-                if (c.GetComponent<RunnerSkill>() is { } skill) json.WriteNumber("skill", skill.Value);
-                json.WriteNumber("place", places.GetPlaceProp(c).CurrentValue);
-                if (_finishTimes.TryGetValue(c, out var t)) json.WriteNumber("finishTime", MathF.Round(t, 2));
-                else json.WriteNull("finishTime");
-                json.WriteNumber("income", income.GetIncome(c));
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteEndObject();
+            var tag = c.GetComponent<CharacterCoalitionTag>();
+            runners.Add(new RunnerResult(
+                tag?.Player?.Name ?? c.GameObject.Name,
+                tag?.Coalition.ToString() ?? "None",
+                c.GetComponent<RunnerSkill>()?.Value,
+                places.GetPlaceProp(c).CurrentValue,
+                FinishTimeOf(c),
+                income.GetIncome(c)));
         }
-        output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
-        output.Flush();
+        return new RaceResult(progress.LevelIndex, progress.CataloguePosition(_game.Content.LevelsData.Count) + 1, coins, runners);
     }
 }
 

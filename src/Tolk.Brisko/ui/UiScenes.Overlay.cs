@@ -21,8 +21,9 @@ public static partial class UiScenes
     }
 
     /// <summary>
-    /// The feature-unlock scene: the same cover, carrying the picture of the feature just unlocked,
-    /// its name and a continue button; the card fades away after the first continue.
+    /// The feature-unlock scene: the same cover, which clears to a stage where a runner pops in using
+    /// the feature just unlocked in front of turning rays, with the feature's picture popping in beside
+    /// it, its name and a continue button; the card fades away and the cover closes after the first continue.
     /// </summary>
     public static void BuildFeatureUnlockScene(Scene scene)
     {
@@ -30,15 +31,13 @@ public static partial class UiScenes
         using var build = RuntimeOf().BeginBuild();
         var canvas = UiFactory.Canvas("FeatureUnlockUi", OverlaySortOrder);
         RequireScene(canvas.GameObject, scene);
-        var (_, content) = OverlayCover(canvas.Transform);
+        var (cover, content) = OverlayCover(canvas.Transform);
 
         var card = UiFactory.Stretch("UnlockCard", content);
         var group = card.GameObject.AddComponent<CanvasGroup>();
         UiFactory.Label("Title", card.Transform, new Vector2(0, 390), new Vector2(1400, 110), "NEW ITEM UNLOCKED!", 88f, UiPalette.AccentSoft);
-        UiFactory.Disc("GlowOuter", card.Transform, UiFactory.Center, new Vector2(0, 50), 640f, UiPalette.White.WithAlpha(0.05f));
-        UiFactory.Disc("GlowInner", card.Transform, UiFactory.Center, new Vector2(0, 50), 530f, UiPalette.White.WithAlpha(0.09f));
-        var picture = UiFactory.Centered("Picture", card.Transform, new Vector2(0, 50), new Vector2(420, 420)).GameObject.AddComponent<FeatureImage>();
-        // The name under the outer glow, not across its rim.
+        var pictureRect = UiFactory.Centered("Picture", card.Transform, new Vector2(560, 40), new Vector2(320, 320));
+        var picture = pictureRect.GameObject.AddComponent<FeatureImage>();
         var name = UiFactory.Label("Name", card.Transform, new Vector2(0, -305), new Vector2(1200, 80), "", 64f, UiPalette.White);
         var button = UiFactory.ConfirmButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -425), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 4);
 
@@ -47,6 +46,10 @@ public static partial class UiScenes
         panel.ContinueButton = button;
         panel.FeatureNameLabel = name;
         panel.ContentGroup = group;
+
+        var stage = new GameObject("UnlockStage").AddComponent<FeatureUnlockStage>();
+        stage.CoverFill = cover.GetComponent<Image>();
+        stage.Picture = pictureRect;
     }
 
     // The cover fills the screen and catches every tap; its content slides in as it fades in.

@@ -19,10 +19,14 @@ public static partial class UiScenes
     private const float RowStep = 84f;
     private const float RowGap = 10f;
 
+    // The card stands right of the screen's centre, leaving the left to the podium and the coin total.
+    private static readonly Vector2 CardPosition = new(400, 0);
+    private static readonly Vector2 CoinTotalPosition = new(-500, -400);
+
     /// <summary>
-    /// The result scene: a dimmed screen with the normal result card (headline, leaderboard, feature
-    /// progress, continue) and the tutorial one (headline, feature progress, continue), one of which
-    /// the switcher shows.
+    /// The result scene: the podium of the first three in 3D behind a lightly dimmed screen, with the
+    /// normal result card (headline, leaderboard, feature progress, continue, the coin total counting
+    /// up) or the tutorial one (headline, feature progress, continue), one of which the switcher shows.
     /// </summary>
     public static void BuildResultScene(Scene scene)
     {
@@ -35,6 +39,7 @@ public static partial class UiScenes
         var switcher = canvas.GameObject.AddComponent<ResultUiSwitcher>();
         switcher.NormalUiGo = normal;
         switcher.TutorialUiGo = tutorial;
+        new GameObject("ResultPodium").AddComponent<ResultPodium>().Interface = canvas.GameObject;
     }
 
     private static GameObject BuildNormalResult(Transform parent)
@@ -61,7 +66,21 @@ public static partial class UiScenes
 
         FeatureProgress(card, new Vector2(0, -top + 235));
         screen.CompleteLevelButton = ContinueButton(card, new Vector2(0, -top + 88));
+        CoinTotal(card.Parent!, CoinTotalPosition);
         return root;
+    }
+
+    // A coin and the player's total on a dark pill, under the podium.
+    private static void CoinTotal(Transform parent, Vector2 position)
+    {
+        var pill = UiFactory.Centered("CoinTotal", parent, position, new Vector2(420, 130));
+        UiFactory.Fill(pill, UiPalette.Night.WithAlpha(0.82f), 65f);
+        var coin = UiFactory.At("Coin", pill.Transform, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(92, 92));
+        UiFactory.Fill(coin, UiPalette.CoinRim, 46f);
+        UiFactory.Fill(UiFactory.Centered("Face", coin.Transform, Vector2.Zero, new Vector2(68, 68)), UiPalette.Coin, 34f);
+        var label = UiFactory.Label(UiFactory.Rect("Total", pill.Transform, Vector2.Zero, Vector2.One, new Vector2(0f, 0.5f), new Vector2(140, 0), new Vector2(-170, 0)),
+            "0", UiPalette.TitleSize - 10f, UiPalette.White, TextAlignment.MiddleLeft);
+        pill.GameObject.AddComponent<CoinTotalCounter>().Label = label;
     }
 
     private static GameObject BuildTutorialResult(Transform parent)
@@ -82,10 +101,10 @@ public static partial class UiScenes
         var root = UiFactory.Stretch(name, parent);
         var wrapper = UiFactory.Stretch("ResultCard", root.Transform);
         var group = wrapper.GameObject.AddComponent<CanvasGroup>();
-        // The dimming fades in with the card and keeps taps off the race below.
-        UiFactory.Fill(UiFactory.Stretch("Backdrop", wrapper.Transform), UiPalette.Backdrop, raycastTarget: true);
+        // The dimming fades in with the card and keeps taps off the race below; light, so the podium shows.
+        UiFactory.Fill(UiFactory.Stretch("Backdrop", wrapper.Transform), UiPalette.Backdrop.WithAlpha(0.18f), raycastTarget: true);
         var content = UiFactory.Stretch("Content", wrapper.Transform);
-        var card = UiFactory.Card("Card", content.Transform, Vector2.Zero, size, UiPalette.Paper);
+        var card = UiFactory.Card("Card", content.Transform, CardPosition, size, UiPalette.Paper);
         var motion = wrapper.GameObject.AddComponent<PanelMotion>();
         motion.Group = group;
         motion.Content = content;

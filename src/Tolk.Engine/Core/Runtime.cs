@@ -146,6 +146,12 @@ public sealed class Runtime : IDisposable
 
     private double _fixedAccumulator;
 
+    /// <summary>
+    /// Starts the fixed steps' cadence afresh, as on the first frame: which frames hold a step then
+    /// depends only on the frames that follow, not on how long the process has run.
+    /// </summary>
+    public void ResetFixedStepPhase() => _fixedAccumulator = 0;
+
     private void RunFixedSteps()
     {
         if (Time.TimeScale <= 0f) return;

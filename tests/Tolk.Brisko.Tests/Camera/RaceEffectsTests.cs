@@ -96,7 +96,7 @@ public sealed class RaceEffectsTests
     [Theory]
     [InlineData(0)] // finishes below the start, after the glide drop
     [InlineData(1)]
-    public void AfterTheFinishOfAPlainLevelTheRaceCameraSettlesBehindTheRunner(int levelIndex)
+    public void AfterTheFinishOfAPlainLevelTheCameraSettlesOnThePodium(int levelIndex)
     {
         using var game = new RaceGame(levelIndex, autoplay: true);
         var player = game.Rig.Player!;
@@ -106,26 +106,32 @@ public sealed class RaceEffectsTests
         var brain = CameraBrain.For(game.Host.Runtime);
         for (var i = 0; i < 60 * 60 && !finished; i++) game.Host.Frame();
         Assert.True(finished, "the player finishes");
-        var race = GameObject.Find("RaceCamera")?.GetComponent<VirtualCamera>();
-        Assert.NotNull(race);
-        Assert.Same(race, brain.Live);
 
+        // The result's podium takes the view in one blend, then the camera holds still on it.
+        ResultPodium? podium = null;
+        var settledAt = -1;
         var last = brain.Output.Position;
         for (var frame = 1; frame <= 3 * 60; frame++)
         {
             game.Host.Frame();
+            podium ??= GameObject.Find("ResultPodium")?.GetComponent<ResultPodium>();
             var pose = brain.Output;
-            Assert.Same(race, brain.Live);
-            Assert.False(brain.IsBlending);
-            var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
-            Assert.True(forward.Z > 0.95f, $"the camera turned away from the course {frame} frames after the finish: {forward}");
-            var toRunner = Vector3.Normalize(player.Transform.Position + Vector3.UnitY - pose.Position);
-            Assert.True(Vector3.Dot(forward, toRunner) > MathF.Cos(pose.FieldOfView * 0.5f * MathUtil.Deg2Rad),
-                $"the runner is out of view {frame} frames after the finish");
-            // Settled within a second: still after that.
-            if (frame > 60) Assert.True(Vector3.Distance(last, pose.Position) < 0.005f, $"the camera still moves {frame} frames after the finish");
+            if (settledAt < 0 && podium?.Camera is { IsLive: true } && !brain.IsBlending) settledAt = frame;
+            if (settledAt > 0 && frame > settledAt)
+            {
+                Assert.Same(podium!.Camera, brain.Live);
+                Assert.True(Vector3.Distance(last, pose.Position) < 0.005f, $"the camera still moves {frame} frames after the finish");
+                // In the left half of a 16:9 view, clear of the result card.
+                foreach (var runner in podium.Standing)
+                {
+                    var at = Camera.Main!.WorldToViewportPoint(runner.Transform.Position + Vector3.UnitY, 16f / 9f);
+                    Assert.True(at.X is > 0.02f and < 0.45f && at.Y is > 0.05f and < 0.95f, $"a podium runner is at {at} on the screen");
+                }
+            }
             last = pose.Position;
         }
+        Assert.InRange(settledAt, 1, 90);
+        Assert.Equal(3, podium!.Standing.Count);
         game.ThrowIfErrors();
     }
 

@@ -94,14 +94,8 @@ public sealed class CatalogueTests
         Assert.True(lengths.TakeLast(third).Average() > lengths.Take(third).Average() + 50f);
     }
 
-    /// <summary>The item a feature picture stands for.</summary>
-    private static string ItemOf(FeatureSprite sprite) => sprite.Name switch
-    {
-        "climbing_axe" => "axe",
-        "swimming_suit" => "swimsuit",
-        "grass_cutter" => "cutter",
-        var name => name,
-    };
+    /// <summary>The item a feature picture stands for: pictures go by their items' names.</summary>
+    private static string ItemOf(FeatureSprite sprite) => sprite.Name;
 
     [Fact]
     public void EveryItemIsTaughtOnTheFirstLevelOrUnlockedJustBeforeTheLevelThatBringsItIn()

@@ -34,6 +34,9 @@ public sealed class GameOptionsTests
     [InlineData("option --screenshot needs a window (drop --headless)", "--headless", "--screenshot", "a.png")]
     [InlineData("option --data-dir needs a value", "--data-dir", "--headless")]
     [InlineData("option --menu takes pause or settings, not 'main'", "--menu", "main")]
+    [InlineData("option --replay plays the recorded run: it cannot be combined with --autoplay", "--replay", "a.replay.json", "--autoplay")]
+    [InlineData("option --replay plays the recorded run: it cannot be combined with --seed", "--seed", "4", "--replay", "a.replay.json")]
+    [InlineData("option --record with --headless needs --autoplay (no one plays otherwise)", "--headless", "--record", "out")]
     [InlineData("option --data-dir needs a path, not an empty one", "--data-dir", "")]
     [InlineData("option --data-dir needs a path, not an empty one", "--data-dir", "  ")]
     [InlineData("option --screenshot needs a path, not an empty one", "--screenshot", "")]
@@ -67,7 +70,7 @@ public sealed class GameOptionsTests
     [Fact]
     public void UsageListsEveryOption()
     {
-        foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--menu", "--help" })
+        foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--menu", "--record", "--replay", "--help" })
             Assert.Contains(name, GameOptions.Usage);
     }
 }

@@ -22,7 +22,9 @@ public sealed class LevelInstantiator : Component
         {
             var levels = ServiceLocator.Get<LevelAssetService>();
             var progress = ServiceLocator.Get<GameProgressService>();
-            ready = levels.InstantiateFromLoop(progress.LevelIndex);
+            var index = progress.LevelIndex;
+            var game = ServiceLocator.Resolve<BriskoGame>();
+            ready = levels.InstantiateFromLoop(index, game is null ? null : () => game.Clock.BeginLevel(game.Settings.Seed, index, Scene));
         }
         ready.Take(1).Subscribe(_ => broker.Publish(new LevelInstantiatedMessage())).AddTo(this);
     }

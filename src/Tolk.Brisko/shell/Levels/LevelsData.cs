@@ -33,14 +33,15 @@ public sealed class LevelAssetService(LevelsData levelsData, AssetLoader loader)
 
     public IReadOnlyCollection<LevelAssetReference> LoadedLevelRefs => _loadedLevelRefs;
 
-    public Observable<Unit> InstantiateFromLoop(int levelIndex)
+    /// <summary><paramref name="beforeInstantiate"/> runs once the template is loaded, just before its objects are made.</summary>
+    public Observable<Unit> InstantiateFromLoop(int levelIndex, Action? beforeInstantiate = null)
     {
         var n = _levelsData.Count;
         if (n == 0) throw new IndexOutOfRangeException("The level catalogue is empty.");
-        return InstantiateFromRef(_levelsData.GetLevelRef((int)((uint)Math.Max(levelIndex, 0) % (uint)n)));
+        return InstantiateFromRef(_levelsData.GetLevelRef((int)((uint)Math.Max(levelIndex, 0) % (uint)n)), beforeInstantiate);
     }
 
-    public Observable<Unit> InstantiateFromRef(LevelAssetReference levelRef)
+    public Observable<Unit> InstantiateFromRef(LevelAssetReference levelRef, Action? beforeInstantiate = null)
     {
         // Starts the load now; late subscribers still get the one value.
         var result = new ReplaySubject<Unit>(1);
@@ -48,6 +49,7 @@ public sealed class LevelAssetService(LevelsData levelsData, AssetLoader loader)
             template =>
             {
                 _loadedLevelRefs.Add(levelRef);
+                beforeInstantiate?.Invoke();
                 template.Instantiate();
                 result.OnNext(Unit.Default);
                 result.OnCompleted();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Characters;
 using Tolk.Engine.UI;
 
 namespace Tolk.Brisko.Ui;

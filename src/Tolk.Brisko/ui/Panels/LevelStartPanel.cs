@@ -1,3 +1,4 @@
+using R3;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
@@ -16,15 +17,17 @@ public sealed class LevelStartPanel : Component, IPointerDownHandler
 
     public Animator? Animator { get => _animator; set => _animator = value; }
 
-    protected override void Start() => _messageBroker = ServiceLocator.Get<IMessageBroker>();
+    protected override void Start()
+    {
+        _messageBroker = ServiceLocator.Get<IMessageBroker>();
+        // Hidden by the start itself, whoever started the level (a press here, or a replay).
+        _messageBroker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self._animator?.SetTrigger(HideId)).AddTo(this);
+    }
 
     /// <summary>Every press publishes; the hide animation is what takes the panel out of reach.</summary>
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        _animator?.SetTrigger(HideId);
+    public void OnPointerDown(PointerEventData eventData) =>
         (_messageBroker ?? throw new InvalidOperationException("The level-start panel has not started yet."))
             .Publish(new LevelStartedMessage());
-    }
 
     /// <summary>End of the hide animation: the panel is put away for the rest of the level.</summary>
     public void Animator_Internal_OnHide() => GameObject.SetActive(false);

@@ -1,3 +1,5 @@
+using Tolk.Brisko.Characters;
+
 namespace Tolk.Brisko.Ui;
 
 /// <summary>What the hand on a hint card shows the player doing with the keys.</summary>
@@ -14,7 +16,11 @@ public enum TutorialGesture
 }
 
 /// <summary>A key cap on a hint card: the item it stands for and the slot it has when the level does not say.</summary>
-public sealed record TutorialKey(int DefaultSlot, IReadOnlyList<string> ItemNames);
+public sealed record TutorialKey(int DefaultSlot, IReadOnlyList<string> ItemNames)
+{
+    /// <summary>The key of <paramref name="item"/>: it matches the item by its name and its old names.</summary>
+    public static TutorialKey Of(int defaultSlot, ItemDefinition item) => new(defaultSlot, [item.Name, .. item.OldNames]);
+}
 
 /// <summary>
 /// One hint card. <see cref="Title"/> may hold "{0}", replaced by the number of the first key.
@@ -28,13 +34,13 @@ public sealed record TutorialHint(string Title, string Subtitle, IReadOnlyList<T
 /// </summary>
 public static class TutorialHints
 {
-    public static IReadOnlyList<string> PistolAxeWingSuitItems { get; } = ["revolver", "climbing_axe", "wingsuit"];
-    public static IReadOnlyList<string> HookItems { get; } = ["hook"];
+    public static IReadOnlyList<string> PistolAxeWingSuitItems { get; } = [BriskoItems.Revolver.Name, BriskoItems.ClimbingAxe.Name, BriskoItems.WingSuit.Name];
+    public static IReadOnlyList<string> HookItems { get; } = [BriskoItems.Hook.Name];
 
-    private static readonly TutorialKey RevolverKey = new(1, ["revolver", "pistol"]);
-    private static readonly TutorialKey AxeKey = new(2, ["climbing_axe", "axe"]);
-    private static readonly TutorialKey WingsuitKey = new(3, ["wingsuit", "wing_suit"]);
-    private static readonly TutorialKey HookKey = new(1, ["hook"]);
+    private static readonly TutorialKey RevolverKey = TutorialKey.Of(1, BriskoItems.Revolver);
+    private static readonly TutorialKey AxeKey = TutorialKey.Of(2, BriskoItems.ClimbingAxe);
+    private static readonly TutorialKey WingsuitKey = TutorialKey.Of(3, BriskoItems.WingSuit);
+    private static readonly TutorialKey HookKey = TutorialKey.Of(1, BriskoItems.Hook);
 
     /// <summary>Step0 revolver, Step1 axe, Step2 wingsuit, Step3 letting go, Step4 the lesson.</summary>
     public static IReadOnlyList<TutorialHint> PistolAxeWingSuit { get; } =

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolk.Engine.UI;
-using static Tolk.Brisko.Ui.PictureShape;
+using Tolk.Brisko.Characters;
+using static Tolk.Brisko.Characters.PictureShape;
 
 namespace Tolk.Brisko.Ui;
 
