@@ -21,6 +21,8 @@ public sealed class DesktopShellOptions
     public required GameLog Log { get; init; }
     /// <summary>An autoplay run plays on by itself: losing focus does not pause it.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The ad stand-in follows the player's "Ads between levels" setting as it changes (a window run without <c>--ads</c>).</summary>
+    public bool AdsFollowSettings { get; init; }
     /// <summary>Opens the pause menu on this page once the game can pause (screenshots of the menus).</summary>
     public PausePage OpenAtStart { get; init; }
 }
@@ -232,6 +234,7 @@ public sealed class DesktopShell : Component
     private void LogAds(AdInterstitialView view)
     {
         _adView = view;
+        ApplyAdsSetting();
         var mediation = view.Mediation;
         mediation.InterstitialDisplayed += (_, ad) =>
         {
@@ -325,9 +328,21 @@ public sealed class DesktopShell : Component
         if (s.VSync != _applied.VSync) w.SetVSync(s.VSync);
         if (s.FrameRateCap != _applied.FrameRateCap) w.SetFrameRateCap(s.FrameRateCap);
         if (s.MasterVolume != _applied.MasterVolume) w.SetMasterVolume(s.MasterVolume);
+        if (s.ShowAds != _applied.ShowAds) ApplyAdsSetting();
         GameAudio.MasterVolume = s.MasterVolume;
         GameAudio.EffectsVolume = s.EffectsVolume;
         _applied.CopyFrom(s);
+    }
+
+    // Turned off, the stand-in fills no load and reports none ready: the level end goes on the no-ad way.
+    private void ApplyAdsSetting()
+    {
+        if (!_options.AdsFollowSettings || _adView is null) return;
+        var mediation = _adView.Mediation;
+        var on = GameSettings.Current.ShowAds;
+        if (mediation.Settings.Enabled == on) return;
+        mediation.Settings = mediation.Settings with { Enabled = on };
+        Log.Info("ads", on ? "ads turned on in the settings" : "ads turned off in the settings");
     }
 
     private void ApplyAll(GameSettings s)

@@ -1,3 +1,4 @@
+using Tolk.Brisko.Shell;
 using System.Globalization;
 
 namespace Tolk.Brisko.Desktop;
@@ -13,7 +14,11 @@ public sealed class GameOptions
     public string? ScreenshotFile { get; private set; }
     public float ScreenshotAt { get; private set; } = 1f;
     public float? ExitAfter { get; private set; }
-    public bool AdsEnabled { get; private set; } = true;
+    /// <summary>What <c>--ads</c> said; null when it was not given (a window then follows the player's setting).</summary>
+    public bool? AdsOption { get; private set; }
+
+    /// <summary>Ads on or off for this run: the option if given; otherwise on headless, and in a window as the settings say.</summary>
+    public bool AdsEnabledWith(GameSettings settings) => AdsOption ?? (Headless || settings.ShowAds);
     public float AdsFillRate { get; private set; } = 1f;
     public float AdsLatency { get; private set; } = 1.5f;
     public float AdsFailRate { get; private set; }
@@ -39,7 +44,7 @@ public sealed class GameOptions
         ("--screenshot", "FILE", "in a window: save a PNG of the screen at --at seconds"),
         ("--at", "SECONDS", "when to take --screenshot (default 1)"),
         ("--exit-after", "SECONDS", "quit by itself after this time since start-up"),
-        ("--ads", "on|off", "show interstitial ads between levels (default on)"),
+        ("--ads", "on|off", "show the ad stand-in between levels (default: headless on; in a window off, unless turned on in the settings)"),
         ("--ads-fill-rate", "0..1", "share of ad loads that succeed (default 1)"),
         ("--ads-latency", "SECONDS", "simulated ad load time (default 1.5)"),
         ("--ads-fail-rate", "0..1", "share of loaded ads that fail to display (default 0)"),
@@ -93,7 +98,7 @@ public sealed class GameOptions
                     case "--exit-after": o.ExitAfter = Float(name, Value(), 0, 86400 * 7); break;
                     case "--ads":
                         var v = Value();
-                        o.AdsEnabled = v switch
+                        o.AdsOption = v switch
                         {
                             "on" => true,
                             "off" => false,

@@ -35,20 +35,6 @@ public static class Program
 
         if (options.ReplayFile is not null) return ReplayRun.Run(options, dataFolder);
 
-        var settings = new BriskoSettings
-        {
-            DataFolder = dataFolder,
-            RecordFolder = options.RecordFolder,
-            Autoplay = options.Autoplay,
-            LevelsToPlay = options.Levels,
-            AdsEnabled = options.AdsEnabled,
-            AdsFillRate = options.AdsFillRate,
-            AdsLatency = options.AdsLatency,
-            AdsFailRate = options.AdsFailRate,
-            AdsStuck = options.AdsStuck,
-            Seed = options.Seed ?? Environment.TickCount,
-            RaceOutput = options.Headless ? Console.Out : null,
-        };
         if (options.Validate) return ContentValidation.Run(Console.Out);
         // Taken before the log: the log of a game already running on this folder is not ours to replace.
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var lockProblem);
@@ -58,10 +44,24 @@ public static class Program
             return 1;
         }
         using var log = new GameLog(dataFolder, Console.Error);
-        log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
-        // The player's settings come first: the window opens at their size.
+        // The player's settings come first: the window opens at their size, and they say whether ads show.
         var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
         int code;
+        var settings = new BriskoSettings
+        {
+            DataFolder = dataFolder,
+            RecordFolder = options.RecordFolder,
+            Autoplay = options.Autoplay,
+            LevelsToPlay = options.Levels,
+            AdsEnabled = options.AdsEnabledWith(GameSettings.Current),
+            AdsFillRate = options.AdsFillRate,
+            AdsLatency = options.AdsLatency,
+            AdsFailRate = options.AdsFailRate,
+            AdsStuck = options.AdsStuck,
+            Seed = options.Seed ?? Environment.TickCount,
+            RaceOutput = options.Headless ? Console.Out : null,
+        };
+        log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
         BriskoGame game;
         try
         {

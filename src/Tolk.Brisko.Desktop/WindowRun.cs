@@ -53,6 +53,7 @@ public static class WindowRun
             SettingsFile = settingsFile,
             Log = log,
             Autoplay = settings.Autoplay,
+            AdsFollowSettings = options.AdsOption is null,
             OpenAtStart = options.Menu switch { "pause" => PausePage.Main, "settings" => PausePage.Settings, _ => PausePage.Closed },
         });
 

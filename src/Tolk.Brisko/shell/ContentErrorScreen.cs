@@ -21,25 +21,49 @@ public sealed class ContentErrorScreen : Component
         new GameObject("ContentErrorScreen").AddComponent<ContentErrorScreen>();
         var canvas = new GameObject("ContentErrorCanvas").AddComponent<Canvas>();
         canvas.SortOrder = 50;
-        var back = Band(canvas, 0f, 1f).GameObject.AddComponent<Image>();
+        var back = Band(canvas, 0f, 0f, 1f, 1f).GameObject.AddComponent<Image>();
         back.Color = new UiColor(0.32f, 0.1f, 0.1f, 1f);
-        var rows = lines.Count + 1;
-        for (var i = 0; i <= lines.Count; i++)
+        var rows = new List<(string text, float size, UiColor color)> { (lines[0], 52, UiColor.White) };
+        for (var i = 1; i < lines.Count; i++)
+            foreach (var part in Wrap(lines[i], RowCharacters)) rows.Add((part, 28, UiColor.White));
+        rows.Add(("", 28, UiColor.White));
+        rows.Add((QuitHint, 28, new UiColor(1, 1, 1, 0.7f)));
+        const float rowHeight = 0.07f;
+        for (var i = 0; i < rows.Count; i++)
         {
-            // Rows from the top down, the quit hint last.
-            var top = 0.85f - i * 0.6f / rows;
-            var text = Band(canvas, top - 0.6f / rows, top).GameObject.AddComponent<Text>();
-            text.Value = i < lines.Count ? lines[i] : QuitHint;
-            text.FontSize = i == 0 ? 48 : 26;
-            text.Color = i < lines.Count ? UiColor.White : new UiColor(1, 1, 1, 0.7f);
+            // Rows from the top down: the title, the file and the fix, the quit hint last.
+            var top = 0.85f - i * rowHeight - (i > 0 ? rowHeight : 0f);
+            var text = Band(canvas, 0.04f, top - rowHeight, 0.96f, top).GameObject.AddComponent<Text>();
+            (text.Value, text.FontSize, text.Color) = rows[i];
         }
     }
 
-    private static RectTransform Band(Canvas canvas, float bottom, float top)
+    /// <summary>Most characters of a row at its font size across the reference width.</summary>
+    private const int RowCharacters = 100;
+
+    /// <summary>Splits <paramref name="line"/> at spaces into rows of at most <paramref name="width"/> characters (a longer word gets a row of its own).</summary>
+    public static List<string> Wrap(string line, int width)
+    {
+        var rows = new List<string>();
+        var row = "";
+        foreach (var word in line.Split(' '))
+        {
+            if (row.Length > 0 && row.Length + 1 + word.Length > width)
+            {
+                rows.Add(row);
+                row = "";
+            }
+            row = row.Length == 0 ? word : row + " " + word;
+        }
+        rows.Add(row);
+        return rows;
+    }
+
+    private static RectTransform Band(Canvas canvas, float left, float bottom, float right, float top)
     {
         var rt = new GameObject("Row", canvas.Transform).AddComponent<RectTransform>();
-        rt.AnchorMin = new Vector2(0.03f, bottom);
-        rt.AnchorMax = new Vector2(0.97f, top);
+        rt.AnchorMin = new Vector2(left, bottom);
+        rt.AnchorMax = new Vector2(right, top);
         rt.SizeDelta = Vector2.Zero;
         return rt;
     }

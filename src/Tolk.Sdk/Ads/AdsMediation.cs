@@ -119,7 +119,8 @@ public sealed class AdsMediation
     public bool IsInterstitialReady(string adUnitId)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(adUnitId);
-        return _unitsById.TryGetValue(adUnitId, out var unit) && unit.State == UnitState.Ready;
+        // Switched off after a load: the loaded ad waits until ads are on again.
+        return _settings.Enabled && _unitsById.TryGetValue(adUnitId, out var unit) && unit.State == UnitState.Ready;
     }
 
     /// <summary>

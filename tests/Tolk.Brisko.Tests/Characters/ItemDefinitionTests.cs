@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Ui;

@@ -206,7 +206,9 @@ public sealed class ContentFaultTests : IDisposable
             var texts = new List<Tolk.Engine.UI.Text>();
             foreach (var root in host.Runtime.Scenes.ActiveScene.RootObjects) root.GetComponentsInChildren(texts, includeInactive: false);
             var shown = texts.Select(t => t.Value).ToList();
-            Assert.Equal(game.StartFailure!, shown.Take(3));
+            // The title, then the file and the fix in rows that fit the screen.
+            Assert.Equal(string.Join(" ", game.StartFailure!), string.Join(" ", shown.TakeWhile(t => t != "")));
+            Assert.All(shown, row => Assert.InRange(row!.Length, 0, 100));
             Assert.Contains(ContentErrorScreen.QuitHint, shown);
             Assert.Null(host.Runtime.Scenes.GetSceneByName(BriskoScenes.Gameplay));
             Assert.False(host.Runtime.QuitRequested);

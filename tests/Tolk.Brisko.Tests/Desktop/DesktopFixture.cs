@@ -16,7 +16,7 @@ internal sealed class DesktopFixture : IDisposable
     private readonly GameSettings _settingsBefore = GameSettings.Current;
 
     /// <param name="prepare">Runs on the empty data folder before anything starts (to plant files).</param>
-    public DesktopFixture(Action<string>? prepare = null, bool autoplay = false, int seed = 7, bool ads = false)
+    public DesktopFixture(Action<string>? prepare = null, bool autoplay = false, int seed = 7, bool ads = false, bool adsFollowSettings = false)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "brisko-desktop-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -33,6 +33,7 @@ internal sealed class DesktopFixture : IDisposable
             SettingsFile = SettingsFile,
             Log = Log,
             Autoplay = autoplay,
+            AdsFollowSettings = adsFollowSettings,
         });
         Shell.Pause.QuitAction = () => Quits++;
     }

@@ -15,7 +15,7 @@ public sealed class GameOptionsTests
         Assert.Equal("a.png", o.ScreenshotFile);
         Assert.Equal(2.5f, o.ScreenshotAt);
         Assert.Equal(3f, o.ExitAfter);
-        Assert.False(o.AdsEnabled);
+        Assert.False(o.AdsOption);
     }
 
     [Theory]
@@ -72,5 +72,19 @@ public sealed class GameOptionsTests
     {
         foreach (var name in new[] { "--data-dir", "--headless", "--autoplay", "--levels", "--seed", "--screenshot", "--at", "--exit-after", "--ads", "--trial", "--validate", "--menu", "--record", "--replay", "--help" })
             Assert.Contains(name, GameOptions.Usage);
+    }
+
+    [Theory]
+    [InlineData("", false, false)]
+    [InlineData("", true, true)]
+    [InlineData("--headless", false, true)]
+    [InlineData("--ads on", false, true)]
+    [InlineData("--ads off", true, false)]
+    [InlineData("--headless --ads off", false, false)]
+    public void AdsAreOffInAWindowUnlessTheSettingOrTheOptionTurnsThemOn(string args, bool setting, bool expected)
+    {
+        var o = GameOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var error);
+        Assert.Null(error);
+        Assert.Equal(expected, o!.AdsEnabledWith(new Tolk.Brisko.Shell.GameSettings { ShowAds = setting }));
     }
 }

@@ -193,4 +193,22 @@ public sealed class SettingsReachTheGameTests
         public void StopMusic() { }
         public void Update() { }
     }
+
+    [Fact]
+    public void TheAdsSettingSwitchesTheAdStandInOnAndOffDuringTheRun()
+    {
+        using var game = new DesktopFixture(ads: true, adsFollowSettings: true);
+        game.RunUntilLevelReady();
+        game.Host.Frames(3);
+        var mediation = Tolk.Engine.ServiceLocator.Get<Tolk.Brisko.Services.AdInterstitialView>().Mediation;
+        Assert.False(mediation.Settings.Enabled);
+        game.Tap(Key.Escape);
+        game.Click(game.Pause.SettingsButton);
+        game.Click(game.Pause.Settings.Control("ShowAds"));
+        Assert.True(GameSettings.Current.ShowAds);
+        Assert.True(mediation.Settings.Enabled);
+        Assert.True(System.Text.Json.JsonDocument.Parse(game.Read(GameSettingsFile.FileName)).RootElement.GetProperty("showAds").GetBoolean());
+        game.Click(game.Pause.Settings.Control("ShowAds"));
+        Assert.False(mediation.Settings.Enabled);
+    }
 }

@@ -10,6 +10,9 @@ namespace Tolk.Brisko.Gameplay;
 /// <summary>
 /// Takes a level from the player's finish to the next level: boss wait, completion, ad, result,
 /// overlay or feature unlock, income, next level index, and the swap to a fresh gameplay scene.
+/// A level whose result the player confirmed is committed (income, next index) once the overlay or
+/// the unlock panel is through; should the game end before that (the window closed on the unlock
+/// panel), it is committed as the flow goes, so nothing the player finished is lost.
 /// </summary>
 public sealed class GameplayFlow : IDisposable
 {
@@ -18,6 +21,11 @@ public sealed class GameplayFlow : IDisposable
     private readonly GameplayFlowData _flowData;
     private readonly IGamePauseService _gamePause;
     private CompositeDisposable? _disposable;
+    // Set from the result's confirmation until the level is committed.
+    private bool _commitPending;
+    private int _confirmedIncome;
+    private GameProgressService? _progress;
+    private CurrencyService? _currency;
 
     public GameplayFlow(GameplayFlowData flowData, IGamePauseService gamePause)
     {
@@ -75,22 +83,43 @@ public sealed class GameplayFlow : IDisposable
         var progress = ServiceLocator.Get<GameProgressService>();
         var income = ServiceLocator.Get<ILevelIncome>();
         var currency = ServiceLocator.Get<CurrencyService>();
-        broker.Receive<ResultCompleteRequested>()
-            .Take(1)
+        _progress = progress;
+        _currency = currency;
+        // Taken per branch, after the publish: see the finish above.
+        var confirmations = broker.Receive<ResultCompleteRequested>().Publish();
+        var confirmed = confirmations.Take(1);
+        confirmed
+            .Subscribe(this, (_, self) =>
+            {
+                self._commitPending = true;
+                self._confirmedIncome = characters.GetPlayer() is { } player ? income.GetIncome(player) : 0;
+            })
+            .AddTo(_disposable);
+        confirmed
             .SelectMany(_ => ShowOverlay(broker, features, progress.LevelIndex))
             .Subscribe(shown =>
             {
-                AddPlayerIncome(characters, income, currency);
-                progress.GoToNextLevelIndex();
+                if (_commitPending)
+                {
+                    _commitPending = false;
+                    AddPlayerIncome(characters, income, currency);
+                    progress.GoToNextLevelIndex();
+                }
                 ExitToMainScene(BriskoScenes.Gameplay, shown.Panel, shown.SceneName);
             })
             .AddTo(_disposable);
+        confirmations.Connect().AddTo(_disposable);
     }
 
     public void Dispose()
     {
         _disposable?.Dispose();
         _gamePause.ReleasePause(this);
+        // Only a run that ends between the confirmation and the commit gets here pending.
+        if (!_commitPending) return;
+        _commitPending = false;
+        _currency?.Add(_confirmedIncome);
+        _progress?.GoToNextLevelIndex();
     }
 
     /// <summary>Adds the player's level income to the coin balance (which stores it). No player, no income.</summary>

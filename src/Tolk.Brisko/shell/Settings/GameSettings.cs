@@ -42,6 +42,7 @@ public sealed class GameSettings
     private bool _pauseOnFocusLoss = true;
     private bool _cameraShake = true;
     private bool _toggleItems;
+    private bool _showAds;
 
     public GameSettings()
     {
@@ -133,6 +134,16 @@ public sealed class GameSettings
         set => Set(ref _toggleItems, value);
     }
 
+    /// <summary>
+    /// Whether the ad stand-in shows between levels in a window; off by default (the level end then
+    /// goes the way it goes when no ad is available). <c>--ads</c> overrides it for one run.
+    /// </summary>
+    public bool ShowAds
+    {
+        get => _showAds;
+        set => Set(ref _showAds, value);
+    }
+
     /// <summary>Every action's keys and pad button; changes to it are changes of these settings.</summary>
     public InputMap Input => _input;
 
@@ -189,6 +200,7 @@ public sealed class GameSettings
         _pauseOnFocusLoss = other._pauseOnFocusLoss;
         _cameraShake = other._cameraShake;
         _toggleItems = other._toggleItems;
+        _showAds = other._showAds;
         _input.Changed -= OnInputChanged;
         _input.CopyFrom(other._input);
         _input.Changed += OnInputChanged;
@@ -210,7 +222,7 @@ public sealed class GameSettings
         && _fullscreen == other._fullscreen && _vsync == other._vsync && _frameRateCap == other._frameRateCap
         && _masterVolume == other._masterVolume && _effectsVolume == other._effectsVolume
         && _pauseOnFocusLoss == other._pauseOnFocusLoss && _cameraShake == other._cameraShake
-        && _toggleItems == other._toggleItems && _input.SameValues(other._input);
+        && _toggleItems == other._toggleItems && _showAds == other._showAds && _input.SameValues(other._input);
 
     /// <summary>Volumes are kept to whole percent so the file and the screen agree.</summary>
     public static float ClampVolume(float value) =>

@@ -143,6 +143,7 @@ public sealed class GameSettingsFile
         }
         json.WriteEndObject();
         json.WriteBoolean("toggleItems", s.ToggleItems);
+        json.WriteBoolean("showAds", s.ShowAds);
         json.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
         json.WriteBoolean("cameraShake", s.CameraShake);
         json.WriteEndObject();
@@ -190,6 +191,7 @@ public sealed class GameSettingsFile
                     "pauseOnFocusLoss" => ReadBool(p, v => into.PauseOnFocusLoss = v),
                     "cameraShake" => ReadBool(p, v => into.CameraShake = v),
                     "toggleItems" => ReadBool(p, v => into.ToggleItems = v),
+                    "showAds" => ReadBool(p, v => into.ShowAds = v),
                     "actionBindings" => ReadActions(p, into.Input),
                     "itemSlotKeys" => ReadNames(p, keys, GameSettings.IsReservedKey),
                     "itemSlotButtons" => ReadNames(p, buttons, GameSettings.IsReservedButton),

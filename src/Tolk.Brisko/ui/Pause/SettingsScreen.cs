@@ -21,9 +21,9 @@ namespace Tolk.Brisko.Ui;
 public sealed class SettingsScreen : Component
 {
     public const float Width = 1240f;
-    public const float Height = 1120f;
-    private const float RowHeight = 64f;
-    private const float RowPitch = 72f;
+    public const float Height = 1150f;
+    private const float RowHeight = 60f;
+    private const float RowPitch = 68f;
     // Centre of the first row, down from the panel's top edge.
     private const float FirstRowY = 172f;
 
@@ -84,6 +84,7 @@ public sealed class SettingsScreen : Component
         Toggle(panel, row++, "Pause when the window loses focus", "PauseOnFocusLoss", static s => s.PauseOnFocusLoss, static (s, v) => s.PauseOnFocusLoss = v);
         Toggle(panel, row++, "Camera shake", "CameraShake", static s => s.CameraShake, static (s, v) => s.CameraShake = v);
         Toggle(panel, row++, "Toggle items (press to take up, press again to put away)", "ToggleItems", static s => s.ToggleItems, static (s, v) => s.ToggleItems = v);
+        Toggle(panel, row++, "Ads between levels (a stand-in)", "ShowAds", static s => s.ShowAds, static (s, v) => s.ShowAds = v);
         ConfirmRow(panel, row++);
         KeyRow(panel, row);
 
