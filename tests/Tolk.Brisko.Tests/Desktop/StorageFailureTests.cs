@@ -102,7 +102,6 @@ public sealed class StorageFailureTests
     [Fact]
     public void TheAutoplayPilotDismissesStackedNoticesAndPlaysOn()
     {
-        Assert.Contains(Tolk.Brisko.Ui.NoticeBoard.OkButtonName, AutoPilot.DefaultTapTargets);
         using var game = new DesktopFixture(autoplay: true, prepare: dir =>
         {
             File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), "{");

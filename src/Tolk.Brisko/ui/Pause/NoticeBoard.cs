@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Engine;
 using Tolk.Engine.UI;
+using Tolk.Brisko.Utils;
 using static Tolk.Brisko.Ui.MenuWidgets;
 
 namespace Tolk.Brisko.Ui;
@@ -14,8 +15,6 @@ namespace Tolk.Brisko.Ui;
 public sealed class NoticeBoard : Component
 {
     public const int SortOrder = 950;
-    /// <summary>Every notice's OK button: the autoplay pilot reads and dismisses notices like a person.</summary>
-    public const string OkButtonName = "NoticeOkButton";
     private const float NoticeWidth = 1180f;
     private const float ToastSeconds = 3f;
 
@@ -68,10 +67,12 @@ public sealed class NoticeBoard : Component
         for (var i = 0; i < lines.Length; i++)
             Label(Rect("Line" + (i + 1), rt.Transform, new Vector2(0f, 1f), new Vector2(64, -88 - i * 42f), new Vector2(textWidth, 42), new Vector2(0f, 1f)),
                 lines[i], 29, MenuColors.Text, TextAlignment.MiddleLeft);
-        var ok = Button(OkButtonName, rt.Transform, new Vector2(1f, 0f), new Vector2(-130, 62), new Vector2(200, 84), "OK", 42, MenuColors.Blue);
+        var ok = Button("OkButton", rt.Transform, new Vector2(1f, 0f), new Vector2(-130, 62), new Vector2(200, 84), "OK", 42, MenuColors.Blue);
         rt.GameObject.AddComponent<FitInParent>();
         var notice = new Notice(this, rt.GameObject, title, lines, ok);
         ok.OnClick.Subscribe(notice, static (_, n) => n.Dismiss()).AddTo(ok);
+        // An autoplay run reads it and taps OK, like a person.
+        AutoplayTap.On(ok.GameObject, AutoplayStep.DismissNotice);
         _notices.Add(notice);
         Restack();
         return notice;
