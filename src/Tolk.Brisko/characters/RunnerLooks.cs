@@ -23,9 +23,11 @@ public static class RunnerLooks
         new(190, 110, 240), new(255, 140, 200), new(60, 210, 200),
     };
 
-    // Limbs are coarse capsules: a runner is small on screen and seven of them share the frame.
-    private static readonly MeshData Limb = MeshFactory.Capsule(0.5f, 2f, rings: 4, segments: 6);
-    private static readonly MeshData Knob = MeshFactory.Sphere(0.5f, rings: 4, segments: 6);
+    // Coarse meshes: a runner is small on screen and up to six share the frame's triangle budget
+    // (about 1,000 each with what it holds: the body is some 760).
+    private static readonly MeshData Limb = MeshFactory.Capsule(0.5f, 2f, rings: 2, segments: 6);
+    private static readonly MeshData Knob = MeshFactory.Sphere(0.5f, rings: 3, segments: 6);
+    private static readonly MeshData Dome = MeshFactory.Sphere(0.5f, rings: 5, segments: 8);
 
     /// <summary>Seconds a change of clip takes to blend in.</summary>
     public const float BlendSeconds = 0.16f;
@@ -49,20 +51,21 @@ public static class RunnerLooks
         var neck = Joint("Neck", spine, new(0, 0.49f, 0));
         Part("NeckSkin", neck.GameObject, PrimitiveShape.Box, Skin, new(0, 0.03f, 0), new(0.12f, 0.1f, 0.12f));
         var head = Part("Head", neck.GameObject, PrimitiveShape.Sphere, Skin, new(0, 0.21f, 0.01f), new(0.4f));
+        Mesh(head, Dome);
         // Head children are in head units: the sphere has radius 0.5.
-        Mesh(Part("EyeL", head, PrimitiveShape.Sphere, Ink, new(0.17f, 0.06f, 0.43f), new(0.12f, 0.15f, 0.1f)), Knob);
-        Mesh(Part("EyeR", head, PrimitiveShape.Sphere, Ink, new(-0.17f, 0.06f, 0.43f), new(0.12f, 0.15f, 0.1f)), Knob);
-        Mesh(Part("Nose", head, PrimitiveShape.Sphere, Darken(Skin, 0.9f), new(0, -0.06f, 0.49f), new(0.12f)), Knob);
+        Part("EyeL", head, PrimitiveShape.Sphere, Ink, new(0.17f, 0.06f, 0.43f), new(0.12f, 0.15f, 0.1f));
+        Part("EyeR", head, PrimitiveShape.Sphere, Ink, new(-0.17f, 0.06f, 0.43f), new(0.12f, 0.15f, 0.1f));
+        Part("Nose", head, PrimitiveShape.Sphere, Darken(Skin, 0.9f), new(0, -0.06f, 0.49f), new(0.12f));
         Part("Mouth", head, PrimitiveShape.Box, new Color4(150, 40, 50), new(0, -0.22f, 0.43f), new(0.22f, 0.05f, 0.06f));
         if (WearsCap(body))
         {
-            Part("Cap", head, PrimitiveShape.Sphere, body, new(0, 0.16f, -0.02f), new(1.06f, 0.72f, 1.06f));
+            Mesh(Part("Cap", head, PrimitiveShape.Sphere, body, new(0, 0.16f, -0.02f), new(1.06f, 0.72f, 1.06f)), Dome);
             Part("Brim", head, PrimitiveShape.Box, trim, new(0, 0.2f, 0.42f), new(0.8f, 0.06f, 0.42f));
         }
         else
         {
             var hair = Darken(body, 0.3f);
-            Part("Hair", head, PrimitiveShape.Sphere, hair, new(0, 0.16f, -0.06f), new(1.06f, 0.74f, 1.02f));
+            Mesh(Part("Hair", head, PrimitiveShape.Sphere, hair, new(0, 0.16f, -0.06f), new(1.06f, 0.74f, 1.02f)), Dome);
             Part("Fringe", head, PrimitiveShape.Box, hair, new(0, 0.36f, 0.3f), new(0.8f, 0.16f, 0.3f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
         }
 
@@ -96,7 +99,7 @@ public static class RunnerLooks
         Segment("Forearm" + side, elbow, Skin, 0.25f, 0.11f);
         // Items are held here: -Y runs on along the forearm, +Z is forward.
         var hand = Joint((x > 0 ? "Left" : "Right") + "Hand", elbow, new(0, -0.29f, 0.02f));
-        Mesh(Part("Fist" + side, hand.GameObject, PrimitiveShape.Sphere, Skin, new(0, 0.02f, 0), new(0.13f, 0.14f, 0.13f)), Knob);
+        Part("Fist" + side, hand.GameObject, PrimitiveShape.Sphere, Skin, new(0, 0.02f, 0), new(0.13f, 0.14f, 0.13f));
         return (shoulder, elbow, hand);
     }
 
@@ -123,7 +126,7 @@ public static class RunnerLooks
 
     // A limb segment hanging down from its joint.
     private static void Segment(string name, Transform joint, Color4 color, float length, float thickness) =>
-        Mesh(Part(name, joint.GameObject, PrimitiveShape.Capsule, color, new(0, -length * 0.5f, 0), new(thickness, length * 0.5f, thickness)), Limb);
+        Part(name, joint.GameObject, PrimitiveShape.Capsule, color, new(0, -length * 0.5f, 0), new(thickness, length * 0.5f, thickness));
 
     private static void Mesh(GameObject part, MeshData mesh) => part.GetComponent<MeshRenderer>()!.Mesh = mesh;
 
@@ -132,14 +135,16 @@ public static class RunnerLooks
     public static Color4 Lighten(Color4 c, float f) =>
         new((byte)(c.R + (255 - c.R) * f), (byte)(c.G + (255 - c.G) * f), (byte)(c.B + (255 - c.B) * f), c.A);
 
-    /// <summary>A primitive under <paramref name="parent"/> at a local position and scale.</summary>
+    /// <summary>A primitive under <paramref name="parent"/> at a local position and scale; spheres and capsules are the coarse ones.</summary>
     public static GameObject Part(string name, GameObject parent, PrimitiveShape shape, Color4 color, Vector3 position, Vector3 scale, Quaternion? rotation = null)
     {
         var part = new GameObject(name, parent.Transform);
         part.Transform.LocalPosition = position;
         part.Transform.LocalScale = scale;
         if (rotation is { } r) part.Transform.LocalRotation = r;
-        part.AddComponent<MeshRenderer>().Set(shape, color);
+        var renderer = part.AddComponent<MeshRenderer>().Set(shape, color);
+        if (shape == PrimitiveShape.Sphere) renderer.Mesh = Knob;
+        else if (shape == PrimitiveShape.Capsule) renderer.Mesh = Limb;
         return part;
     }
 }

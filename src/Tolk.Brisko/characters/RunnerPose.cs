@@ -108,7 +108,8 @@ public sealed class RunnerPose : Component
                 a.Spine = 0.12f; a.Neck = -0.45f;
                 break;
             case RunnerStance.Swim:
-                a.Body = 1.3f; a.Bob = -0.35f;
+                // Prone with the back and head at the surface of a waist-deep pool.
+                a.Body = 1.3f; a.Bob = 0.5f;
                 a.ShoulderL = -1.6f + 1.5f * s; a.ShoulderR = -1.6f - 1.5f * s;
                 a.RollL = 0.2f; a.RollR = -0.2f;
                 a.ElbowL = -0.35f; a.ElbowR = -0.35f;

@@ -96,6 +96,26 @@ public sealed class RunnerLooksTests : IDisposable
     }
 
     [Theory]
+    [InlineData("none")]
+    [InlineData("hook")]
+    [InlineData("axe")]
+    [InlineData("wingsuit")]
+    [InlineData("swimsuit")]
+    [InlineData("revolver")]
+    [InlineData("cutter")]
+    [InlineData("shovel")]
+    public void A_runner_with_what_it_holds_fits_its_share_of_the_frames_triangles(string item)
+    {
+        // Six runners' share of the 20,000-triangle frame is 6,000.
+        _scene.Floor(-5f, 50f);
+        var runner = _scene.Runner(new Vector3(0, 0.05f, 0));
+        RunnerScene.Hold(runner, BriskoItemTypes.FindByName(item));
+        _scene.Frames(3);
+        var triangles = Renderers(runner.Root).Where(r => r.IsActiveAndEnabled).Sum(r => r.Mesh!.TriangleCount);
+        Assert.InRange(triangles, 1, 1000);
+    }
+
+    [Theory]
     [InlineData(RunnerStance.Run, RunnerStance.Climb)]
     [InlineData(RunnerStance.Swim, RunnerStance.Glide)]
     [InlineData(RunnerStance.Celebrate, RunnerStance.Bump)]

@@ -14,7 +14,7 @@ public static class SectionLooks
     public static readonly Color4 Stone = new(150, 152, 160);
     public static readonly Color4 StoneDark = new(108, 110, 120);
     public static readonly Color4 Mortar = new(92, 94, 104);
-    public static readonly Color4 WaterBody = new(52, 140, 235, 95);
+    public static readonly Color4 WaterBody = new(52, 140, 235, 80);
     public static readonly Color4 WaterSurface = new(150, 215, 255, 55);
     public static readonly Color4 PoolFloor = new(70, 120, 170);
     public static readonly Color4 GrassBlade = new(58, 170, 60);

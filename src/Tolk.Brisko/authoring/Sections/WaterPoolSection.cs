@@ -48,9 +48,19 @@ public sealed class WaterPoolSection : SectionType
         body.Material.DoubleSided = true;
         var surface = SectionLooks.Piece("WaterSurface", water.Transform, PrimitiveShape.Box, SectionLooks.WaterSurface, new Vector3(0, depth * 0.5f - 0.02f, 0), new Vector3(course.Width, 0.04f, length));
         surface.Material.Emissive = 0.2f;
-        // Ripples: pale bands across the surface.
-        for (var z = -length * 0.5f + 1.2f; z < length * 0.5f - 0.6f; z += 2.4f)
-            SectionLooks.Piece("Ripple", water.Transform, PrimitiveShape.Box, new Color4(220, 240, 255, 120), new Vector3(0, depth * 0.5f + 0.005f, z), new Vector3(course.Width * 0.9f, 0.01f, 0.12f));
+        // Bands of light and shade across the surface, drifting with the water.
+        var motion = water.AddComponent<WaterMotion>();
+        motion.Length = length;
+        motion.SurfaceY = depth * 0.5f;
+        var i = 0;
+        for (var z = -length * 0.5f + 0.6f; z < length * 0.5f; z += 1.2f, i++)
+        {
+            var light = i % 2 == 0;
+            var band = SectionLooks.Piece(light ? "Ripple" : "Trough", water.Transform, PrimitiveShape.Box,
+                light ? new Color4(225, 244, 255, 110) : new Color4(30, 100, 200, 70),
+                new Vector3(0, depth * 0.5f + (light ? 0.006f : 0.003f), z), new Vector3(course.Width * 0.92f, 0.01f, light ? 0.16f : 0.45f));
+            motion.AddBand(band.Transform);
+        }
 
         course.AddWaypoint(new Vector3(0, g, (poolZ + endZ) * 0.5f));
         course.Z = endZ + Edge;
