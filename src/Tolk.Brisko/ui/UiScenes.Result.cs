@@ -1,3 +1,4 @@
+using Tolk.Brisko.Utils;
 using System.Numerics;
 using Tolk.Engine;
 using Tolk.Engine.UI;
@@ -122,8 +123,12 @@ public static partial class UiScenes
         return UiFactory.Label("Title", band.Transform, new Vector2(0, 4), new Vector2(980, 100), title, UiPalette.TitleSize - 6f, UiPalette.White);
     }
 
-    private static Button ContinueButton(Transform card, Vector2 position) =>
-        UiFactory.ConfirmButton(ResultContinueButtonName, card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 3);
+    private static Button ContinueButton(Transform card, Vector2 position)
+    {
+        var button = UiFactory.ConfirmButton(ResultContinueButtonName, card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 3);
+        AutoplayTap.On(button.GameObject, AutoplayStep.ContinueAfterResult);
+        return button;
+    }
 
     // The feature picture on the left, then the caption over a pill track whose fill slides in.
     private static FeatureUnlockProgressBar FeatureProgress(Transform card, Vector2 position)

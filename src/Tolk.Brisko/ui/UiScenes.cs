@@ -1,3 +1,4 @@
+using Tolk.Brisko.Utils;
 using System.Numerics;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
@@ -95,6 +96,7 @@ public static partial class UiScenes
     private static LevelStartPanel BuildLevelStartPanel(Transform parent)
     {
         var rt = UiFactory.Stretch("LevelStartPanel", parent);
+        AutoplayTap.On(rt.GameObject, AutoplayStep.StartLevel);
         // Clear but hit: a tap anywhere starts the level.
         UiFactory.Fill(rt, UiColor.Clear, raycastTarget: true);
         ConfirmPress.On(rt.GameObject, priority: 1);

@@ -3,6 +3,7 @@ using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Utils;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
@@ -20,8 +21,6 @@ public sealed record RunnerResult(string Name, Coalition Coalition, float Skill,
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private const string ContinueButton = "ContinueButton";
-
     private readonly string _content;
     private readonly List<CharacterLocomotion> _all = new();
 
@@ -34,7 +33,7 @@ public sealed class GameSession : IDisposable
             new BriskoSettings { ContentFolder = _content, DataFolder = Path.Combine(_content, "data-dir"), AdsEnabled = false, Seed = seed }, Host.Assistant);
         var pilot = AutoPilot.Install(Host.Runtime, Host.Assistant, game.ChooseItemKey);
         // The result would move on to the next level before the last bots are in.
-        if (holdResult) pilot.TapTargets.Remove(ContinueButton);
+        if (holdResult) pilot.HeldBack.Add(AutoplayStep.ContinueAfterResult);
 
         for (var frame = 0; frame < 600 && Places is null; frame++)
         {

@@ -100,6 +100,22 @@ public sealed class PlacesAndIncomeTests : IDisposable
         Assert.Equal(5, Place(far));
     }
 
+    [Theory]
+    // Everyone level on the start line, the player registered last: first, not last.
+    [InlineData(new[] { 0f, 0f, 0f, 0f, 0f }, 0f, 0f, 1)]
+    // Level with two bots behind a leader: second, the best of the tied places.
+    [InlineData(new[] { 5f, 0f, 0f }, 0f, 0f, 2)]
+    [InlineData(new[] { 3f, 2f, 1f }, 2f, 0f, 2)]
+    // Level in distance but lower: the height rule still puts both bots first.
+    [InlineData(new[] { 0f, 0f }, 0f, -0.5f, 3)]
+    public void ThePlayerLevelWithOthersTakesTheFirstOfTheirPlaces(float[] botsZ, float playerZ, float playerY, int expected)
+    {
+        for (var i = 0; i < botsZ.Length; i++) _race.Racer("bot" + i, new Vector3(i, 0, 50f + botsZ[i]));
+        var player = _race.Racer("player", new Vector3(-1, playerY, 50f + playerZ), Coalition.Player);
+        _race.Host.Frame();
+        Assert.Equal(expected, Place(player));
+    }
+
     [Fact]
     public void RacerWithoutARequestedPlaceStillOccupiesItsRank()
     {
