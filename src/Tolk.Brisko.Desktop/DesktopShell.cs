@@ -10,6 +10,8 @@ using Tolk.Engine.Rendering;
 using Tolk.Sdk.Analytics;
 using EngineInput = Tolk.Engine.Input.Input;
 
+using Tolk.Utils.Ui;
+
 namespace Tolk.Brisko.Desktop;
 
 /// <summary>What the desktop layer needs from its host.</summary>
@@ -80,6 +82,7 @@ public sealed class DesktopShell : Component
     {
         _options = options;
         _openPending = options.OpenAtStart;
+        SlicedCircleImageMaterialStorage.ErrorLog = message => Log.Warn("ui", message);
         Pause = PauseMenu.Install();
         Pause.FollowFocus = !options.Autoplay;
         Pause.LevelRunning = LevelRunning;

@@ -7,6 +7,8 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Kit;
 using Tolk.Utils;
+using Tolk.Engine.UI;
+using Tolk.Utils.Ui;
 
 namespace Tolk.Brisko.Shell;
 
@@ -68,6 +70,9 @@ public sealed class BriskoGame
     /// <summary>The replay being played, when the run plays one.</summary>
     public Replays.ReplayPlayback? Playback { get; private set; }
 
+    /// <summary>The material every sliced circle image of the game draws with (one for the process: the storage keeps the first it loads).</summary>
+    public static readonly UiMaterial CircleMaterial = new("Tolk/Ui/Circle");
+
     /// <summary>Content, resources, scenes and the first scene; with autoplay, the pilot.</summary>
     public static BriskoGame Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
     {
@@ -84,6 +89,8 @@ public sealed class BriskoGame
         content.RegisterWith(runtime.Assets, level => LevelTemplateFactory.Create(level, game.BuildRunner, BotsAndBoss.PlaceBoss));
         game.InstallReplays();
         Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, content.Features));
+        // The capsules' circle: vertex colour, rounded by the overlay's circle rule.
+        Resources.Register(SlicedCircleImageMaterialStorage.ResourcesPath, CircleMaterial);
 
         foreach (var problem in content.Problems) Console.Error.WriteLine($"content: {problem}");
         var scenes = runtime.Scenes;

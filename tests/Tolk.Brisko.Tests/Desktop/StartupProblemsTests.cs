@@ -65,6 +65,17 @@ public sealed class StartupProblemsTests
     }
 
     [Fact]
+    public void AMissingCircleMaterialIsReportedInTheGamesLog()
+    {
+        using var game = new DesktopFixture();
+        Tolk.Engine.UI.UiMaterial? none = null;
+
+        Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.Resolve(ref none, _ => null, Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.ErrorLog);
+
+        Assert.Single(game.Log.Lines, l => l.EndsWith("warn ui: Ensure that you have Tolk/Ui/Circle material at Materials/Ui_Circle", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HealthyFilesRaiseNoNotice()
     {
         using var game = new DesktopFixture(prepare: dir =>

@@ -114,8 +114,8 @@ public class BehaviorTreeTests
         Assert.Equal("Children cannot change once the tree has started.", error.Message);
     }
 
-    [Fact]
-    public void TickAllocatesNothingInSteadyState()
+    /// <summary>Bytes 1000 ticks of a tree with aborts, a parallel and repeaters allocate after a warm-up (checked by the allocation harness).</summary>
+    public static long SteadyTicks()
     {
         var guard = new Flag(false);
         var root = new Selector(
@@ -143,7 +143,7 @@ public class BehaviorTreeTests
             tree.Tick(0.1f);
         }
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private sealed class Probe : Action

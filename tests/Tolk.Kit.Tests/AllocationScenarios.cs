@@ -2,11 +2,11 @@ using System.Numerics;
 using Tolk.Kit.Abilities;
 using Tolk.Kit.Items;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Tolk.Kit.Tests;
 
-public sealed class AllocationTests(ITestOutputHelper output) : IDisposable
+/// <summary>Steady-state scenarios whose allocations the allocation harness checks, each alone in its own process.</summary>
+public sealed class AllocationScenarios : IDisposable
 {
     private const float LapLength = 100f;
 
@@ -14,8 +14,8 @@ public sealed class AllocationTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    [Fact]
-    public void Six_runners_allocate_nothing_per_frame_in_steady_state()
+    /// <summary>Bytes 600 frames of six armed runners lapping through detection zones allocate after a warm-up lap.</summary>
+    public long SixRunnersLapping()
     {
         _scene.Floor(-10f, LapLength + 20f, width: 40f);
         // Detection zones every few metres, so contacts keep coming while measuring.
@@ -64,10 +64,9 @@ public sealed class AllocationTests(ITestOutputHelper output) : IDisposable
         Frames(600);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        output.WriteLine($"6 runners, 600 frames after warm-up: {allocated} bytes allocated");
         Assert.Empty(_scene.Host.Runtime.TakeErrors());
         Assert.True(laps > lapsBefore, "the measured frames should include a lap restart");
         Assert.All(runners, r => Assert.True(r.Grounded));
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 }

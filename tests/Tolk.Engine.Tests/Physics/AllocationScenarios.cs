@@ -4,10 +4,11 @@ using Xunit;
 
 namespace Tolk.Engine.Tests.Physics;
 
-public class AllocationTests
+/// <summary>Physics scenarios whose allocations the allocation harness checks, each alone in its own process.</summary>
+public static class AllocationScenarios
 {
-    [Fact]
-    public void Steps_queries_triggers_and_capsule_motion_allocate_nothing_after_warm_up()
+    /// <summary>Bytes 1000 frames of steps, queries, trigger events and capsule motion allocate after a warm-up.</summary>
+    public static long StepsQueriesTriggersAndCapsuleMotion()
     {
         using var world = new PhysicsWorld();
         PhysicsScene.AddFloor(world);
@@ -62,12 +63,12 @@ public class AllocationTests
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, allocated);
         Assert.True(events.Enters + events.Exits - eventsBefore >= 4, "the measured frames should include trigger events");
+        return allocated;
     }
 
-    [Fact]
-    public void Bodies_leaving_a_fresh_world_one_after_another_allocate_nothing()
+    /// <summary>Bytes 150 bodies leaving a fresh world one after another allocate.</summary>
+    public static long BodiesLeavingAFreshWorld()
     {
         // Paths warmed on a small world, so the big one measures only its own buffers.
         static (PhysicsWorld world, List<PhysicsBody> boxes) Course(int boxes)
@@ -103,7 +104,6 @@ public class AllocationTests
         RemoveHalf(boxes);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         world.Dispose();
-
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 }
