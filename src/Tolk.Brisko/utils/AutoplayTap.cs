@@ -3,12 +3,14 @@ using Tolk.Engine;
 namespace Tolk.Brisko.Utils;
 
 /// <summary>
-/// The screens the autoplay pilot taps through, in the order it looks for them: an ad's close button
+/// The screens the autoplay pilot taps through, in the order it looks for them: a notice's OK first, an ad's close button
 /// before anything under it, the unlock panel over the result, the result, the boss fight, the start
 /// panel last.
 /// </summary>
 public enum AutoplayStep
 {
+    /// <summary>A notice's OK, before anything else: stacked notices cover what lies under them.</summary>
+    DismissNotice,
     /// <summary>An ad's close button, once it shows.</summary>
     CloseAd,
     /// <summary>The unlock panel's continue: the pilot looks at the new item first, and taps nothing else meanwhile.</summary>
