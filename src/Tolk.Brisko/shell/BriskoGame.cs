@@ -69,6 +69,8 @@ public sealed class BriskoGame
     public Replays.RaceClock Clock { get; private set; } = null!;
     /// <summary>The replay being played, when the run plays one.</summary>
     public Replays.ReplayPlayback? Playback { get; private set; }
+    /// <summary>The player's best times and ghosts; none while a replay plays (it is not the player's run).</summary>
+    public Records.RecordKeeper? Records { get; private set; }
 
     /// <summary>The material every sliced circle image of the game draws with (one for the process: the storage keeps the first it loads).</summary>
     public static readonly UiMaterial CircleMaterial = new("Tolk/Ui/Circle");
@@ -117,9 +119,18 @@ public sealed class BriskoGame
     private void InstallReplays()
     {
         Clock = Replays.RaceClock.Install(Runtime);
-        Playback = Settings.Replay is { } replay ? new Replays.ReplayPlayback(Clock, replay) : null;
-        if (Settings.RecordFolder is { } folder && Settings.Replay is null)
-            Replays.ReplayRecorder.ToFolder(Clock, Content, Settings.Seed, folder, Console.Error);
+        if (Settings.Replay is { } replay)
+        {
+            Playback = new Replays.ReplayPlayback(Clock, replay);
+            return;
+        }
+        var records = Records = new Records.RecordKeeper(Clock, Content, new Records.RaceRecords(Settings.DataFolder), Console.Error);
+        var toFolder = Settings.RecordFolder is { } folder ? Replays.ReplayRecorder.FolderWriter(folder, Console.Error) : null;
+        _ = new Replays.ReplayRecorder(Clock, Content, Settings.Seed, replay =>
+        {
+            records.OnReplayFinished(replay);
+            toFolder?.Invoke(replay);
+        });
     }
 
     /// <summary>

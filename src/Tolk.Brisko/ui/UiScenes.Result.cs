@@ -16,7 +16,7 @@ public static partial class UiScenes
 
     private static readonly Vector2 CardSize = new(1040, 1000);
     private static readonly Vector2 TutorialCardSize = new(1040, 660);
-    private static readonly Vector2 RowsArea = new(880, 440);
+    private static readonly Vector2 RowsArea = new(880, 400);
     private const float RowStep = 84f;
     private const float RowGap = 10f;
 
@@ -51,7 +51,14 @@ public static partial class UiScenes
         headline.Title = Header(card, top, "LEVEL COMPLETE!");
         headline.Subtitle = UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), "", UiPalette.HeadingSize - 6f, UiPalette.Ink);
 
-        var area = UiFactory.Centered("Leaderboard", card, new Vector2(0, top - 250 - RowsArea.Y * 0.5f), RowsArea);
+        var record = root.AddComponent<ResultRecordLine>();
+        record.Line = UiFactory.Label("RecordLine", card, new Vector2(0, top - 262), new Vector2(960, 44), "", UiPalette.SmallSize, UiPalette.InkSoft);
+        var badge = UiFactory.Centered("NewRecord", card, new Vector2(330, top - 140), new Vector2(300, 60));
+        UiFactory.Fill(badge, UiPalette.AccentSoft, cornerRadius: 30f);
+        UiFactory.Label("Text", badge.Transform, Vector2.Zero, new Vector2(300, 60), "New record!", UiPalette.SmallSize + 4f, UiPalette.Ink);
+        record.Badge = badge.GameObject;
+
+        var area = UiFactory.Centered("Leaderboard", card, new Vector2(0, top - 290 - RowsArea.Y * 0.5f), RowsArea);
         var containers = new RectTransform[LeaderboardRows];
         for (var i = 0; i < containers.Length; i++)
             containers[i] = UiFactory.Rect($"Place{i + 1}", area.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),

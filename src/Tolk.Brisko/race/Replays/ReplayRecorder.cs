@@ -38,15 +38,15 @@ public sealed class ReplayRecorder : IDisposable
         clock.FrameEnded += OnFrameEnded;
     }
 
-    /// <summary>Writes every finished level's replay into <paramref name="folder"/>; a file that cannot be written is reported, the game plays on.</summary>
-    public static ReplayRecorder ToFolder(RaceClock clock, ContentLibrary content, int runSeed, string folder, TextWriter errors)
+    /// <summary>Writes each replay it is given into <paramref name="folder"/>; a file that cannot be written is reported, the game plays on.</summary>
+    public static Action<Replay> FolderWriter(string folder, TextWriter errors)
     {
         Directory.CreateDirectory(folder);
-        return new ReplayRecorder(clock, content, runSeed, replay =>
+        return replay =>
         {
             var path = Path.Combine(folder, Replay.FileNameFor(replay.LevelIndex, replay.LevelFile));
             if (replay.Write(path) is { } problem) errors.WriteLine($"brisko: replay {path} could not be written: {problem}");
-        });
+        };
     }
 
     /// <summary>The level file of a catalogue index and the hash of its content.</summary>
@@ -80,11 +80,15 @@ public sealed class ReplayRecorder : IDisposable
         _level = level;
     }
 
-    private void Add(ReplayEventKind kind, int slot = -1, string? item = null) =>
-        _events.Add(new ReplayEvent(_clock.Tick, _clock.Steps, kind, slot, item));
+    // Inputs after the result (the level still shows behind the next screens) are not the race's.
+    private void Add(ReplayEventKind kind, int slot = -1, string? item = null)
+    {
+        if (_scene is not null) _events.Add(new ReplayEvent(_clock.Tick, _clock.Steps, kind, slot, item));
+    }
 
     private void OnItemRequest(PlayerEquipUnequipItemSetRequest request)
     {
+        if (_scene is null) return;
         if (request.ItemType is not Tolk.Kit.Items.ItemType type)
         {
             Add(ReplayEventKind.Release);
