@@ -59,6 +59,7 @@ public static class WindowRun
 
         // Work of a frame up to drawing, without the wait for the display that presenting includes.
         var clock = Stopwatch.StartNew();
+        runtime.WallClock = () => clock.Elapsed.TotalSeconds;
         var frameStart = 0L;
         var updateMs = 0f;
         runtime.AddSystem(new FrameMark(() => updateMs = (float)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));

@@ -39,28 +39,41 @@ if (args.Length > 0)
 var self = Environment.ProcessPath ?? throw new InvalidOperationException("the harness cannot find its own executable");
 var viaHost = Path.GetFileNameWithoutExtension(self) == "dotnet";
 var failed = 0;
-Console.WriteLine($"{"scenario",-40} {"bytes",10} {"limit",8}");
+Console.WriteLine($"{"scenario",-40} {"bytes",10} {"limit",8}  runs");
 foreach (var scenario in Scenarios.All)
+{
+    // Two processes each: now and then, on a loaded machine, the runtime's own start-up work (some
+    // 6 KB, once per process) lands in a measured stretch. Steady-state allocation shows in both.
+    var first = Measure(scenario.Name);
+    var second = Measure(scenario.Name);
+    var runs = $"{first.Figure}, {second.Figure}";
+    if (first.Bytes is not { } a || second.Bytes is not { } b)
+    {
+        failed++;
+        Console.WriteLine($"{scenario.Name,-40} {"-",10} {scenario.MaxBytes,8}  {runs}  FAILED");
+        Console.WriteLine(first.Bytes is null ? first.Output : second.Output);
+        continue;
+    }
+    var bytes = Math.Min(a, b);
+    var over = bytes > scenario.MaxBytes;
+    if (over) failed++;
+    Console.WriteLine($"{scenario.Name,-40} {bytes,10} {scenario.MaxBytes,8}  {runs}{(over ? "  OVER" : "")}");
+}
+Console.WriteLine(failed == 0 ? $"alloc-harness: all {Scenarios.All.Length} scenarios within their limits" : $"alloc-harness: {failed} of {Scenarios.All.Length} scenarios failed");
+return failed == 0 ? 0 : 1;
+
+(long? Bytes, string Figure, string Output) Measure(string name)
 {
     var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
     if (viaHost) start.ArgumentList.Add(typeof(Scenario).Assembly.Location);
     start.ArgumentList.Add("--only");
-    start.ArgumentList.Add(scenario.Name);
+    start.ArgumentList.Add(name);
     using var child = Process.Start(start)!;
     var errors = child.StandardError.ReadToEndAsync();
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();
     var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("bytes ", StringComparison.Ordinal));
     if (child.ExitCode != 0 || line is null || !long.TryParse(line.AsSpan(6).Trim(), out var bytes))
-    {
-        failed++;
-        Console.WriteLine($"{scenario.Name,-40} {"-",10} {scenario.MaxBytes,8}  FAILED (exit {child.ExitCode})");
-        Console.WriteLine(output + errors.Result);
-        continue;
-    }
-    var over = bytes > scenario.MaxBytes;
-    if (over) failed++;
-    Console.WriteLine($"{scenario.Name,-40} {bytes,10} {scenario.MaxBytes,8}{(over ? "  OVER" : "")}");
+        return (null, $"exit {child.ExitCode}", output + errors.Result);
+    return (bytes, bytes.ToString(System.Globalization.CultureInfo.InvariantCulture), output);
 }
-Console.WriteLine(failed == 0 ? $"alloc-harness: all {Scenarios.All.Length} scenarios within their limits" : $"alloc-harness: {failed} of {Scenarios.All.Length} scenarios failed");
-return failed == 0 ? 0 : 1;

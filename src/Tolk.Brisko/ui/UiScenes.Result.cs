@@ -96,7 +96,9 @@ public static partial class UiScenes
         var (root, card) = ResultShell("TutorialResult", parent, TutorialCardSize, out var screen);
         var top = TutorialCardSize.Y * 0.5f;
         Header(card, top, "TUTORIAL COMPLETE!");
-        UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), "Well done – now race for real!", UiPalette.HeadingSize - 6f, UiPalette.Ink);
+        var subtitle = UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), TutorialResultText.Won, UiPalette.HeadingSize - 6f, UiPalette.Ink);
+        subtitle.ShrinkToFit = true;
+        subtitle.GameObject.AddComponent<TutorialResultText>().Text = subtitle;
         UiFactory.Label("Tip", card, new Vector2(0, top - 285), new Vector2(960, 50), "Hold the right item for each part of the course.", UiPalette.SmallSize, UiPalette.InkSoft);
         FeatureProgress(card, new Vector2(0, -top + 245));
         screen.CompleteLevelButton = ContinueButton(card, new Vector2(0, -top + 88));

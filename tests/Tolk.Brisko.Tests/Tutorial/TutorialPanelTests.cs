@@ -242,7 +242,7 @@ public sealed class TutorialPanelTests : IDisposable
 
     [Theory]
     [InlineData(GameplayUiKind.Tutorial_PistolAxeWingSuit, "Hold 1 for the revolver", "1 2 3")]
-    [InlineData(GameplayUiKind.Tutorial_Hook, "Hold 1 before the gap", "1")]
+    [InlineData(GameplayUiKind.Tutorial_Hook, "Hold 1 now: here comes the gap", "1")]
     public void WithoutAnItemOrderTheKeysFollowTheTutorialsOwnOrder(GameplayUiKind kind, string firstTitle, string lastKeys)
     {
         var cards = Cards(StartLevel(kind)).Cards;

@@ -13,6 +13,18 @@ public class CsvReaderTests
     [InlineData(" \"padded\" ,\"\"", new[] { "padded", "" })]
     [InlineData("a,,", new[] { "a", "", "" })]
     [InlineData("", new[] { "" })]
+    // Only a cell that opens with a quote is wrapped: a quote anywhere else is text, and commas still split.
+    [InlineData("a\"b,c", new[] { "a\"b", "c" })]
+    [InlineData("ab\",c", new[] { "ab\"", "c" })]
+    [InlineData("a,b\"", new[] { "a", "b\"" })]
+    [InlineData("a\"\"b,c", new[] { "a\"b", "c" })]
+    [InlineData("\"a,b\",c", new[] { "a,b", "c" })]
+    [InlineData("  \"a,b\"  ,c", new[] { "a,b", "c" })]
+    [InlineData("\"a\"\",b\",c", new[] { "a\",b", "c" })]
+    [InlineData("\"\"\"\",x", new[] { "\"", "x" })]
+    [InlineData("\"a\"b,c", new[] { "\"a\"b", "c" })]
+    [InlineData("x,\"y,z", new[] { "x", "\"y,z" })]
+    [InlineData("Ace,\"Bo, the Fast\",C\"D,\"E\"", new[] { "Ace", "Bo, the Fast", "C\"D", "E" })]
     public void SplitsOneRow(string line, string[] expected)
     {
         var cells = new List<string>();
