@@ -3,6 +3,8 @@ using Tolk.Engine.Particles;
 using Brisko = Tolk.Brisko.Tests;
 using Engine = Tolk.Engine.Tests;
 using Kit = Tolk.Kit.Tests;
+using Trees = Tolk.BehaviorTrees.Tests;
+using Utils = Tolk.Utils.Tests;
 
 namespace AllocHarness;
 
@@ -19,7 +21,7 @@ internal static class Scenarios
 
     public static readonly Scenario[] All =
     [
-        new("engine/behaviour-tree-ticks", 0, Engine.BehaviorTrees.BehaviorTreeTests.SteadyTicks),
+        new("engine/behaviour-tree-ticks", 0, Trees.BehaviorTreeTests.SteadyTicks),
         new("engine/ui-animator-camera-frames", 0, Engine.UI.InputAndSteadyStateTests.SteadyFramesWithUiAnimatorsAndCameras),
         new("engine/physics-steps-queries-triggers", 0, Engine.Physics.AllocationScenarios.StepsQueriesTriggersAndCapsuleMotion),
         new("engine/physics-bodies-leaving", 0, Engine.Physics.AllocationScenarios.BodiesLeavingAFreshWorld),
@@ -31,7 +33,7 @@ internal static class Scenarios
         new("engine/trigger-first-contacts-24", 0, () => With<Engine.Particles.ColliderDispatchTests>(t => t.FirstContactsOfFreshTriggers(24))),
         new("engine/kept-sequence-replay", 0, () => With<Engine.Core.TweensAndAssetsTests>(t => t.ReplayingAKeptSequence())),
         new("engine/render-frame-refill", 0, Engine.Rendering.RenderFrameTests.RefillingAWarmedUpFrame),
-        new("engine/sliced-circle-rebuild", 0, Engine.Utils.SlicedCircleMeshTests.Rebuilding),
+        new("engine/sliced-circle-rebuild", 0, Utils.SlicedCircleMeshTests.Rebuilding),
 
         new("kit/six-runners-lapping", 0, () => With<Kit.AllocationScenarios>(t => t.SixRunnersLapping())),
         new("kit/surface-effect-shown-again", 0, () => With<Kit.WeaponAndPickupTests>(t => t.SpawningAFinishedEffectAgain())),

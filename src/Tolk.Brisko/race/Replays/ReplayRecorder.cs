@@ -20,7 +20,9 @@ public sealed class ReplayRecorder : IDisposable
     private readonly ContentLibrary _content;
     private readonly int _runSeed;
     private readonly List<ReplayEvent> _events = new(256);
-    private readonly List<Vector3> _track = new(4096);
+    private readonly List<List<Vector3>> _tracks = new();
+    private readonly List<CharacterLocomotion> _runners = new(16);
+    private int _samples;
     private readonly Action<Replay> _finished;
     private IDisposable? _level;
     private Scene? _scene;
@@ -60,7 +62,8 @@ public sealed class ReplayRecorder : IDisposable
     {
         _level?.Dispose();
         _events.Clear();
-        _track.Clear();
+        foreach (var track in _tracks) track.Clear();
+        _samples = 0;
         _player = null;
         _scene = scene;
         _levelIndex = _clock.LevelIndex;
@@ -106,8 +109,18 @@ public sealed class ReplayRecorder : IDisposable
     private void OnFrameEnded()
     {
         if (_scene is null || _clock.Tick % Replay.TrackEvery != 0) return;
-        var player = Player;
-        _track.Add(player is null ? Vector3.Zero : player.Transform.Position);
+        var characters = ServiceLocator.Resolve<CharactersStorage>(_scene);
+        if (characters is null) return;
+        characters.GetAll(_runners);
+        for (var i = 0; i < _runners.Count; i++)
+        {
+            if (i == _tracks.Count) _tracks.Add(new List<Vector3>(4096));
+            var track = _tracks[i];
+            // A runner that came late keeps the others' count of samples.
+            while (track.Count < _samples) track.Add(Vector3.Zero);
+            track.Add(_runners[i].Transform.Position);
+        }
+        _samples++;
     }
 
     private void OnResult(RaceResult result)
@@ -125,7 +138,7 @@ public sealed class ReplayRecorder : IDisposable
             Coins = _coins,
             LevelCount = _levelCount,
             Events = _events.ToArray(),
-            Track = _track.ToArray(),
+            Tracks = _tracks.Take(result.Runners.Count).Select(t => (IReadOnlyList<Vector3>)t.ToArray()).ToArray(),
             Result = result,
         };
         _scene = null;

@@ -1,4 +1,4 @@
-namespace Tolk.Engine.Tests.BehaviorTrees;
+namespace Tolk.BehaviorTrees.Tests;
 
 using Tolk.BehaviorTrees;
 using Xunit;

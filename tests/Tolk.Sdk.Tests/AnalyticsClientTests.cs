@@ -3,7 +3,7 @@ using Tolk.Engine.Tests.Prefs;
 using Tolk.Sdk.Analytics;
 using Xunit;
 
-namespace Tolk.Engine.Tests.Sdk;
+namespace Tolk.Sdk.Tests;
 
 public sealed class AnalyticsClientTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Tolk.Utils;
 using Tolk.Utils.ProbabilityCalculation;
 using Xunit;
 
-namespace Tolk.Brisko.Tests.Utils;
+namespace Tolk.Utils.Tests;
 
 public sealed class ProbabilityCalculatorTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tolk.Utils;
 using Xunit;
 
-namespace Tolk.Engine.Tests.Utils;
+namespace Tolk.Utils.Tests;
 
 public class VectorExtensionTests
 {

@@ -1,6 +1,7 @@
-namespace Tolk.Engine.Tests.BehaviorTrees;
+namespace Tolk.BehaviorTrees.Tests;
 
 using Tolk.BehaviorTrees;
+using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Xunit;
 

@@ -2,7 +2,7 @@ using Tolk.Sdk.Attribution;
 using Tolk.Sdk.Social;
 using Xunit;
 
-namespace Tolk.Engine.Tests.Sdk;
+namespace Tolk.Sdk.Tests;
 
 public sealed class StandInTests
 {

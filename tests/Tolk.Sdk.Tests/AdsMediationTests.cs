@@ -1,7 +1,7 @@
 using Tolk.Sdk.Ads;
 using Xunit;
 
-namespace Tolk.Engine.Tests.Sdk;
+namespace Tolk.Sdk.Tests;
 
 public sealed class AdsMediationTests
 {

@@ -1,7 +1,7 @@
 using Tolk.Utils.Csv;
 using Xunit;
 
-namespace Tolk.Engine.Tests.Utils;
+namespace Tolk.Utils.Tests;
 
 public class CsvReaderTests
 {
