@@ -84,7 +84,12 @@ case_no_start() { # name, expected validate text, the file the game must name, c
 }
 
 level=levels/level02.json
-runs() { python3 -c "import json,sys; n=int(sys.argv[1]); print(json.dumps({'name':'Long','items':['hook'],'bots':[{'skill':0.5}],'sections':[{'type':'run','length':4}]*n}))" "$1"; }
+# A level of $1 plain sections.
+runs() {
+  printf '{"name": "Long", "items": ["hook"], "bots": [{"skill": 0.5}], "sections": [{"type": "run", "length": 4}'
+  for ((i = 1; i < $1; i++)); do printf ', {"type": "run", "length": 4}'; done
+  printf ']}\n'
+}
 
 # The shipped content is the reference: it validates and plays.
 fresh shipped
@@ -102,7 +107,7 @@ case_no_start "every level invalid" "no playable level: none of its 17 level(s) 
 case_no_start "rewards of 2e9" "data/rewards.json: placeRewardByIndex[0]: 2000000000 is more than 100000" "data/rewards.json" \
   'sed -i "s/\[120,/[2000000000,/" "$content/data/rewards.json"'
 case_no_start "rewards garbage" "data/rewards.json: (file): not valid JSON" "data/rewards.json" \
-  'head -c 300 /dev/urandom | tr -d "\000" >"$content/data/rewards.json"'
+  'printf "\237\023\377B{\303\021 garbage" >"$content/data/rewards.json"'
 
 case_plays "boss.health not a number" "levels/boss01.json: boss.health: must be a whole number" \
   'sed -i "s/\"health\": 14/\"health\": \"lots\"/" "$content/levels/boss01.json"'
@@ -136,15 +141,15 @@ for damage in empty missing garbage; do
   case $damage in
     empty) : >"$content/data/nicknames.csv" ;;
     missing) rm "$content/data/nicknames.csv" ;;
-    garbage) head -c 200 /dev/urandom >"$content/data/nicknames.csv" ;;
+    garbage) printf '\237\023\377\102\000\173\303\021' >"$content/data/nicknames.csv" ;;
   esac
   check_validate "nicknames-$damage" "data/nicknames.csv: "
   check_plays "nicknames-$damage"
-  player=$(jq -r '.runners[] | select(.coalition == "Player") | .name' "$last_out" 2>/dev/null)
-  bots=$(jq -r '[.runners[] | select(.coalition == "Bot") | .name] | join(",")' "$last_out" 2>/dev/null)
+  player=$(grep -o '"name":"[^"]*","coalition":"Player"' "$last_out" | cut -d'"' -f4)
+  bots=$(grep -o '"name":"[^"]*","coalition":"Bot"' "$last_out" | cut -d'"' -f4 | paste -sd, -)
   builtin_ok=1
   for b in ${bots//,/ }; do grep -q "\b$b\b" "$build/content/data/nicknames.csv" || builtin_ok=0; done
-  count=$(jq -r '.level_count // 0' "$last_data/prefs.json" 2>/dev/null)
+  count=$(grep -o '"level_count": *[0-9]*' "$last_data/prefs.json" 2>/dev/null | grep -o '[0-9]*$')
   starts=$(grep -c 'level_start' "$last_data/analytics.jsonl" 2>/dev/null)
   [ "$validate_held" -eq 0 ] && [ "$game_held" -eq 0 ] && [ "$player" = YOU ] && [ -n "$bots" ] && [ "$builtin_ok" -eq 1 ] \
     && [ "${count:-0}" -ge 1 ] && [ "${starts:-0}" -ge 1 ]
@@ -153,7 +158,7 @@ done
 
 # Log lines quote a short excerpt: a level whose section type is a 100 000-character name.
 fresh excerpt
-python3 -c "import json; print(json.dumps({'name':'X','items':['hook'],'bots':[{}],'sections':[{'type':'y'*100000}]}))" >"$content/$level"
+printf '{"name": "X", "items": ["hook"], "bots": [{}], "sections": [{"type": "%s"}]}\n' "$(head -c 100000 /dev/zero | tr '\000' y)" >"$content/$level"
 run excerpt-game --headless --autoplay --levels 1 --seed 1
 longest=$(awk '{ if (length($0) > m) m = length($0) } END { print m + 0 }' "$last_err" "$last_data/brisko.log")
 [ "$last_code" -eq 0 ] && [ "$longest" -lt 400 ] && grep -q '(100000 characters)' "$last_err"
