@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Content faults against the built game: each case breaks one thing in a fresh copy of the build's
 # content folder and runs --validate and a headless level on it, then prints one line:
-#   ok|FAIL  case: what happened
+#   PASS|FAIL  <case>  <what happened>   (the same lines as tools/faults/run.sh, which runs this too)
 # Every case also fails on a stack trace on the console. Exit 1 when any case fails.
 #   tools/faults/content.sh          every case
 # Needs a Release build (dotnet build Brisko.sln -c Release).
@@ -12,6 +12,7 @@ build=src/Tolk.Brisko.Desktop/bin/Release/net10.0
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 failures=0
+passes=0
 
 # A fresh copy of the game whose content the case may break: $game/content.
 fresh() {
@@ -34,7 +35,8 @@ run() {
 }
 
 report() { # $1 case, $2 0 when it held, $3 what happened
-  if [ "$2" -eq 0 ]; then echo "ok    $1: $3"; else echo "FAIL  $1: $3"; failures=$((failures + 1)); fi
+  if [ "$2" -eq 0 ]; then printf 'PASS  %-34s %s\n' "$1" "$3"; else printf 'FAIL  %-34s %s\n' "$1" "$3"; failures=$((failures + 1)); passes=$((passes - 1)); fi
+  passes=$((passes + 1))
 }
 
 traces() { grep -c '^   at ' "$last_out" "$last_err" | awk -F: '{ s += $2 } END { print s + 0 }'; }
@@ -164,5 +166,5 @@ longest=$(awk '{ if (length($0) > m) m = length($0) } END { print m + 0 }' "$las
 [ "$last_code" -eq 0 ] && [ "$longest" -lt 400 ] && grep -q '(100000 characters)' "$last_err"
 report "100 000-character value" $? "game exit $last_code, longest console/log line $longest characters"
 
-echo "content faults: $failures failed"
+echo "content faults: $passes passed, $failures failed"
 [ "$failures" -eq 0 ]
