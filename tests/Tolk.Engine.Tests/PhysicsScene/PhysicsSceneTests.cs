@@ -20,6 +20,35 @@ public sealed class PhysicsSceneTests : IDisposable
         protected override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Name);
     }
 
+    // A world is made per level: one that leaves the library's per-thread queues open keeps them for good.
+    [Fact]
+    public void ADisposedWorldReleasesTheLibrarysPerThreadQueues()
+    {
+        var world = new PhysicsWorld();
+        var inner = typeof(PhysicsWorld).GetField("_world", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(world)!;
+        var locals = inner.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(ThreadLocal<>))
+            .Select(f => f.GetValue(inner)!)
+            .ToList();
+        Assert.NotEmpty(locals);
+
+        world.Dispose();
+
+        Assert.All(locals, local => Assert.Throws<ObjectDisposedException>(() => ThrowIfDisposed(local)));
+    }
+
+    private static bool ThrowIfDisposed(object local)
+    {
+        try
+        {
+            return (bool)local.GetType().GetProperty("IsValueCreated")!.GetValue(local)!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is ObjectDisposedException inner)
+        {
+            throw inner;
+        }
+    }
+
     [Fact]
     public void AWorldIsRenewedOnlyOnceItsLastColliderHasGone()
     {
