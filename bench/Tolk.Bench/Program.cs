@@ -13,8 +13,10 @@ public static class Program
                 return RaceFrameHarness.Run(args);
             case "levels":
                 return LevelsWindowHarness.Run(args);
+            case "micro":
+                return Micro.MicroBenchmarks.Run(args);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{which}'; available: loop, race, levels");
+                Console.Error.WriteLine($"unknown benchmark '{which}'; available: loop, race, levels, micro");
                 return 2;
         }
     }

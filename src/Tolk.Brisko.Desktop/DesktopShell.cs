@@ -10,6 +10,8 @@ using Tolk.Engine.Rendering;
 using Tolk.Sdk.Analytics;
 using EngineInput = Tolk.Engine.Input.Input;
 
+using Tolk.Utils.Ui;
+
 namespace Tolk.Brisko.Desktop;
 
 /// <summary>What the desktop layer needs from its host.</summary>
@@ -52,7 +54,6 @@ public sealed class DesktopShell : Component
     private int _adsClosedByLimit;
     private float _adShownAt;
     private PausePage _openPending;
-    private int _shakeScanIn;
 
     public PauseMenu Pause { get; private set; } = null!;
     public NoticeBoard Notices { get; private set; } = null!;
@@ -80,6 +81,7 @@ public sealed class DesktopShell : Component
     {
         _options = options;
         _openPending = options.OpenAtStart;
+        SlicedCircleImageMaterialStorage.ErrorLog = message => Log.Warn("ui", message);
         Pause = PauseMenu.Install();
         Pause.FollowFocus = !options.Autoplay;
         Pause.LevelRunning = LevelRunning;
@@ -132,13 +134,8 @@ public sealed class DesktopShell : Component
         if (FullscreenKeyPressed()) GameSettings.Current.Fullscreen = !GameSettings.Current.Fullscreen;
         WatchSettings();
         WatchWindowSize();
-        // Cameras come and go with scenes: look for new ones now and then, not every frame.
-        if (--_shakeScanIn <= 0)
-        {
-            _shakeScanIn = 15;
-            var active = GameObject.Runtime.Scenes.ActiveScene;
-            if (active is not null) CameraShakeSwitch.AttachAll(active);
-        }
+        // Cameras come and go with scenes: each new shake listener gets its switch as it is enabled.
+        CameraShakeSwitch.AttachToNew(GameObject.Runtime);
         if (_openPending != PausePage.Closed && Pause.Open())
         {
             if (_openPending == PausePage.Settings) Pause.ShowSettings();

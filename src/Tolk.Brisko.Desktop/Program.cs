@@ -83,10 +83,9 @@ public static class Program
     private static void FinishWrites(BriskoGame game, GameLog log)
     {
         var store = game.Store;
-        if (store is null || store.Flush(ExitWriteWait)) return;
-        log.Warn("prefs", store.SaveProblem is { } problem
-            ? $"the last progress could not be saved: {problem}"
-            : $"the last progress write did not finish within {ExitWriteWait.TotalSeconds:0} s");
+        // A failed write was reported while the game ran, once per cause; only a hung one is news here.
+        if (store is null || store.Flush(ExitWriteWait) || store.SaveProblem is not null) return;
+        log.Warn("prefs", $"the last progress write did not finish within {ExitWriteWait.TotalSeconds:0} s");
     }
 
     private static readonly TimeSpan ExitWriteWait = TimeSpan.FromSeconds(15);

@@ -38,7 +38,7 @@ public static class WindowRun
         runtime.ComponentError += e => log.Warn("error", e.ToString());
         // A replay is watched: its inputs are the recorded ones, not the keyboard's or the mouse's.
         IInputSource source = settings.Replay is not null
-            ? new ScriptedInputSource()
+            ? new WatchOnly(backend)
             : new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused));
         var assisted = new AssistedInputSource(source);
         EngineSetup.Install(runtime, backend, assisted);
@@ -59,6 +59,7 @@ public static class WindowRun
 
         // Work of a frame up to drawing, without the wait for the display that presenting includes.
         var clock = Stopwatch.StartNew();
+        runtime.WallClock = () => clock.Elapsed.TotalSeconds;
         var frameStart = 0L;
         var updateMs = 0f;
         runtime.AddSystem(new FrameMark(() => updateMs = (float)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));
@@ -88,6 +89,16 @@ public static class WindowRun
         FrameTimeCounter.WorkMilliseconds = null;
         runtime.Dispose();
         return failure is null ? 0 : 1;
+    }
+
+    /// <summary>The window's size and focus, and no keys, buttons or pointer.</summary>
+    private sealed class WatchOnly(RaylibRenderBackend backend) : IInputSource
+    {
+        public void Poll(InputState state)
+        {
+            state.SetScreenSize(new System.Numerics.Vector2(backend.ScreenWidth, backend.ScreenHeight));
+            state.SetFocus(backend.IsFocused);
+        }
     }
 
     /// <summary>Calls back at the end of late update, just before drawing.</summary>

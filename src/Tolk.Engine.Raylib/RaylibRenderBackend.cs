@@ -29,11 +29,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private QueuedDraw[] _opaque = new QueuedDraw[256];
     private QueuedDraw[] _translucent = new QueuedDraw[64];
     private float[] _opaqueKeys = new float[256];
+    private float[] _opaqueScreenSize = new float[256];
+    private float[] _translucentScreenSize = new float[64];
     private int[] _opaqueOrder = new int[256];
     private float[] _translucentKeys = new float[64];
     private int[] _translucentOrder = new int[64];
     private int _opaqueCount;
     private int _translucentCount;
+    // Per queued draw, opaque first then translucent: its triangles, its size on screen, whether it stays.
+    private int[] _drawTriangles = new int[320];
+    private float[] _drawScreenSize = new float[320];
+    private bool[] _drawKept = new bool[320];
+    private float _minScreenSize;
+    private int _dropped;
 
     private string? _screenshotPath;
     private long _frame;
@@ -85,6 +93,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>Meshes past this many triangles are left out, smallest on screen first.</summary>
+    public TriangleBudget Budget { get; } = new();
+
+    /// <summary>Draws smaller than this many pixels across (radius) are not drawn at all.</summary>
+    public float MinimumPixelRadius { get; set; } = 1.5f;
+
     /// <summary>False when the TTF was missing and raylib's pixel font stands in.</summary>
     public bool HasTrueTypeFont => !_font.IsFallback;
 
@@ -99,7 +113,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(_disposed, this);
         _frame++;
-        _drawCalls = _triangles = _culled = 0;
+        _drawCalls = _triangles = _culled = _dropped = 0;
         if (!IsShown)
         {
             // Still a frame: the window's events are polled and the frame cap kept.
@@ -131,7 +145,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         RL.EndDrawing();
-        LastStats = new RenderStats(_drawCalls, _triangles, _culled, frame.UiCommands.Length);
+        LastStats = new RenderStats(_drawCalls, _triangles, _culled, frame.UiCommands.Length, _dropped);
         if (_frame % GcIntervalFrames == 0)
         {
             ReleaseUnusedMeshes();
@@ -146,8 +160,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Matrix4x4 proj = CameraMath.Projection(cam, (float)w / h);
         Frustum frustum = Frustum.FromViewProjection(view * proj);
         float maxDistance = MathF.Min(cam.Far, light.FogEnd > light.FogStart ? light.FogEnd : cam.Far);
+        // Radius over distance that makes MinimumPixelRadius pixels at this height and field of view.
+        float pixelsPerUnit = h * 0.5f / MathF.Tan(cam.FovY * (MathF.PI / 180f) * 0.5f);
+        _minScreenSize = MinimumPixelRadius / pixelsPerUnit;
 
         Collect(frame, cam.Position, frustum, maxDistance);
+        KeepWithinBudget();
         SetLighting(frame, cam.Position);
 
         Rlgl.DrawRenderBatchActive();
@@ -163,7 +181,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         MemoryExtensions.Sort(_opaqueKeys.AsSpan(0, _opaqueCount), _opaqueOrder.AsSpan(0, _opaqueCount));
         for (int i = 0; i < _opaqueCount; i++)
         {
-            DrawQueued(ref _opaque[_opaqueOrder[i]]);
+            int index = _opaqueOrder[i];
+            if (_drawKept[index])
+            {
+                DrawQueued(ref _opaque[index]);
+            }
         }
 
         DrawShadows(frame.BlobShadows);
@@ -180,7 +202,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _translucentCount; i++)
             {
-                DrawQueued(ref _translucent[_translucentOrder[i]]);
+                int index = _translucentOrder[i];
+                if (_drawKept[_opaqueCount + index])
+                {
+                    DrawQueued(ref _translucent[index]);
+                }
             }
 
             Rlgl.EnableDepthMask();
@@ -214,7 +240,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         in Frustum frustum, float maxDistance)
     {
         float distance = bounds.DistanceTo(eye);
-        if (distance > maxDistance || !frustum.Intersects(bounds) || mesh.TriangleCount == 0)
+        float screenSize = TriangleBudget.ScreenSize(bounds, distance);
+        if (distance > maxDistance || screenSize < _minScreenSize || !frustum.Intersects(bounds) || mesh.TriangleCount == 0)
         {
             _culled++;
             return;
@@ -223,23 +250,59 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var item = new QueuedDraw(mesh, Matrix4x4.Transpose(world), material);
         if (material.Transparent)
         {
-            Grow(ref _translucent, ref _translucentKeys, ref _translucentOrder, _translucentCount);
+            Grow(ref _translucent, ref _translucentKeys, ref _translucentOrder, ref _translucentScreenSize, _translucentCount);
             _translucent[_translucentCount] = item;
             _translucentKeys[_translucentCount] = -Vector3.DistanceSquared(eye, bounds.Center);
             _translucentOrder[_translucentCount] = _translucentCount;
+            _translucentScreenSize[_translucentCount] = screenSize;
             _translucentCount++;
         }
         else
         {
-            Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder, _opaqueCount);
+            Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder, ref _opaqueScreenSize, _opaqueCount);
             _opaque[_opaqueCount] = item;
             _opaqueKeys[_opaqueCount] = distance;
             _opaqueOrder[_opaqueCount] = _opaqueCount;
+            _opaqueScreenSize[_opaqueCount] = screenSize;
             _opaqueCount++;
         }
     }
 
-    private static void Grow(ref QueuedDraw[] items, ref float[] keys, ref int[] order, int count)
+    // Past the budget the draws smallest on screen stay out; opaque and translucent compete alike.
+    private void KeepWithinBudget()
+    {
+        int n = _opaqueCount + _translucentCount;
+        if (_drawTriangles.Length < n)
+        {
+            int size = Math.Max(n, _drawTriangles.Length * 2);
+            _drawTriangles = new int[size];
+            _drawScreenSize = new float[size];
+            _drawKept = new bool[size];
+        }
+
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            _drawTriangles[i] = _opaque[i].Mesh.TriangleCount;
+            _drawScreenSize[i] = _opaqueScreenSize[i];
+        }
+
+        for (int i = 0; i < _translucentCount; i++)
+        {
+            _drawTriangles[_opaqueCount + i] = _translucent[i].Mesh.TriangleCount;
+            _drawScreenSize[_opaqueCount + i] = _translucentScreenSize[i];
+        }
+
+        Budget.Select(_drawTriangles.AsSpan(0, n), _drawScreenSize.AsSpan(0, n), _drawKept.AsSpan(0, n));
+        for (int i = 0; i < n; i++)
+        {
+            if (!_drawKept[i])
+            {
+                _dropped++;
+            }
+        }
+    }
+
+    private static void Grow(ref QueuedDraw[] items, ref float[] keys, ref int[] order, ref float[] screenSizes, int count)
     {
         if (count < items.Length)
         {
@@ -250,6 +313,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Array.Resize(ref items, n);
         Array.Resize(ref keys, n);
         Array.Resize(ref order, n);
+        Array.Resize(ref screenSizes, n);
     }
 
     private void DrawQueued(ref QueuedDraw item)

@@ -156,7 +156,10 @@ public sealed class WeaponAndPickupTests : IDisposable
     }
 
     [Fact]
-    public void Surface_impact_spawns_an_effect_at_the_hit_that_goes_after_its_lifetime_and_is_shown_again_by_the_next_hit()
+    public void Surface_impact_spawns_an_effect_at_the_hit_that_goes_after_its_lifetime_and_is_shown_again_by_the_next_hit() => _ = SpawningAFinishedEffectAgain();
+
+    /// <summary>Bytes showing a finished surface effect again allocates (checked by the allocation harness).</summary>
+    public long SpawningAFinishedEffectAgain()
     {
         var impact = new SurfaceImpact("Chips") { Lifetime = 0.5f, Scale = 2f };
         var originator = new GameObject("Climber");
@@ -175,7 +178,7 @@ public sealed class WeaponAndPickupTests : IDisposable
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var again = SurfaceManager.SpawnEffect(new Vector3(4, 5, 6), Vector3.UnitY, impact, -Vector3.UnitY, 1f, null);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Same(effect, again);
         Assert.True(again.ActiveInHierarchy);
         Assert.Equal(new Vector3(4, 5, 6), again.Transform.Position);
@@ -183,5 +186,6 @@ public sealed class WeaponAndPickupTests : IDisposable
         Assert.Null(data.Originator);
         _scene.Host.Seconds(0.6f);
         Assert.False(again.ActiveInHierarchy);
+        return allocated;
     }
 }

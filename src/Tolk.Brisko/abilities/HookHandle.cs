@@ -99,16 +99,14 @@ public sealed class HookHandle : Component
     /// <summary>The hinge's angle in degrees since the swing began; 0 before it has.</summary>
     public float GetAngle() => _joint?.Angle ?? 0f;
 
-    // The pull moves the handle as a kinematic body; the swing needs it simulated, so its body is rebuilt dynamic.
+    // The pull moves the handle as a kinematic body; the swing needs it simulated, so its body turns dynamic where it is.
     private void Attach()
     {
         if (IsDestroyed) return;
-        var collider = GetComponent<PhysicsCollider>();
-        if (_body is not null && collider is not null)
+        if (_body is not null)
         {
             _body.IsKinematic = false;
             _body.UseGravity = true;
-            collider.Rebuild();
         }
         _joint = GameObject.AddComponent<Hinge>();
         _joint.ConnectedAnchor = _anchor;

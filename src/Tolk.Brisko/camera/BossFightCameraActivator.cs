@@ -6,8 +6,8 @@ using Tolk.Engine.Cameras;
 namespace Tolk.Brisko.Effects;
 
 /// <summary>
-/// Switches the boss-fight camera on once the player's progress reaches the end of the course, on a
-/// level with a boss. On a plain level the race camera stays on the runner through its celebration.
+/// Switches the boss-fight camera on once the player's progress reaches the end of the course, on
+/// every level: it frames the fight where there is one and the runner's celebration where there is not.
 /// </summary>
 public sealed class BossFightCameraActivator : Component
 {
@@ -38,8 +38,7 @@ public sealed class BossFightCameraActivator : Component
             .Take(1)
             .Subscribe(this, static (_, self) =>
             {
-                // Asked at the end of the course: by then the level has registered its boss, if it has one.
-                if (self._virtualCamera is not null && ServiceLocator.Resolve<IBossState>() is not null) self._virtualCamera.Enabled = true;
+                if (self._virtualCamera is not null) self._virtualCamera.Enabled = true;
             })
             .AddTo(this);
     }

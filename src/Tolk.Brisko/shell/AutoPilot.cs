@@ -1,24 +1,21 @@
 using System.Numerics;
 using Tolk.Engine;
 using Tolk.Engine.Input;
+using Tolk.Brisko.Utils;
 using Tolk.Engine.UI;
 
 namespace Tolk.Brisko.Shell;
 
 /// <summary>
-/// The built-in pilot of autoplay runs: it plays through the same input a person uses, tapping the
-/// start panel, result and ad buttons and holding the item keys the course asks for.
+/// The built-in pilot of autoplay runs: it plays through the same input a person uses, tapping what
+/// the panels on screen declare (<see cref="AutoplayTap"/>) and holding the item keys the course asks for.
 /// </summary>
 public sealed class AutoPilot : Component
 {
-    /// <summary>Objects the pilot taps whenever one of them is on screen, in priority order.</summary>
-    public static IReadOnlyList<string> DefaultTapTargets { get; } =
-    [
-        "AdCloseButton", "FeatureUnlockContinueButton", "ContinueButton", "BossFightTapArea", "LevelStartPanel",
-    ];
+    private static readonly AutoplayStep[] Steps = Enum.GetValues<AutoplayStep>();
 
-    /// <summary>This pilot's tap targets; a test may leave one out to keep its screen up.</summary>
-    public List<string> TapTargets { get; } = [.. DefaultTapTargets];
+    /// <summary>Steps this pilot leaves alone; a test may hold one back to keep its screen up.</summary>
+    public HashSet<AutoplayStep> HeldBack { get; } = new();
 
     private const float TapInterval = 0.45f;
 
@@ -59,12 +56,14 @@ public sealed class AutoPilot : Component
 
     private bool TryTap()
     {
-        foreach (var name in TapTargets)
+        var shown = AutoplayTaps.Of(GameObject.Runtime);
+        foreach (var step in Steps)
         {
-            var target = GameObject.Find(name);
-            if (name == "ContinueButton" && target is not null && !ResultWatched()) continue;
+            if (HeldBack.Contains(step)) continue;
+            var target = shown.Find(step)?.GameObject;
+            if (step == AutoplayStep.ContinueAfterResult && target is not null && !ResultWatched()) continue;
             // Nothing else is tapped meanwhile: the result's continue lies right under the panel's.
-            if (name == "FeatureUnlockContinueButton" && !FeatureWatched(target is not null)) return false;
+            if (step == AutoplayStep.ContinueAfterUnlock && !FeatureWatched(target is not null)) return false;
             var rect = target?.GetComponent<RectTransform>();
             if (rect is null) continue;
             var r = rect.GetScreenRect();

@@ -7,6 +7,8 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Kit;
 using Tolk.Utils;
+using Tolk.Engine.UI;
+using Tolk.Utils.Ui;
 
 namespace Tolk.Brisko.Shell;
 
@@ -67,6 +69,11 @@ public sealed class BriskoGame
     public Replays.RaceClock Clock { get; private set; } = null!;
     /// <summary>The replay being played, when the run plays one.</summary>
     public Replays.ReplayPlayback? Playback { get; private set; }
+    /// <summary>The player's best times and ghosts; none while a replay plays (it is not the player's run).</summary>
+    public Records.RecordKeeper? Records { get; private set; }
+
+    /// <summary>The material every sliced circle image of the game draws with (one for the process: the storage keeps the first it loads).</summary>
+    public static readonly UiMaterial CircleMaterial = new("Tolk/Ui/Circle");
 
     /// <summary>Content, resources, scenes and the first scene; with autoplay, the pilot.</summary>
     public static BriskoGame Install(Runtime runtime, BriskoSettings settings, AssistedInputSource input)
@@ -84,6 +91,8 @@ public sealed class BriskoGame
         content.RegisterWith(runtime.Assets, level => LevelTemplateFactory.Create(level, game.BuildRunner, BotsAndBoss.PlaceBoss));
         game.InstallReplays();
         Resources.Register(GlobalServicesBootstrap.ResourcePath, GlobalServicesBootstrap.CreateTemplate(settings, content.Features));
+        // The capsules' circle: vertex colour, rounded by the overlay's circle rule.
+        Resources.Register(SlicedCircleImageMaterialStorage.ResourcesPath, CircleMaterial);
 
         foreach (var problem in content.Problems) Console.Error.WriteLine($"content: {problem}");
         var scenes = runtime.Scenes;
@@ -110,9 +119,18 @@ public sealed class BriskoGame
     private void InstallReplays()
     {
         Clock = Replays.RaceClock.Install(Runtime);
-        Playback = Settings.Replay is { } replay ? new Replays.ReplayPlayback(Clock, replay) : null;
-        if (Settings.RecordFolder is { } folder && Settings.Replay is null)
-            Replays.ReplayRecorder.ToFolder(Clock, Content, Settings.Seed, folder, Console.Error);
+        if (Settings.Replay is { } replay)
+        {
+            Playback = new Replays.ReplayPlayback(Clock, replay);
+            return;
+        }
+        var records = Records = new Records.RecordKeeper(Clock, Content, new Records.RaceRecords(Settings.DataFolder), Console.Error);
+        var toFolder = Settings.RecordFolder is { } folder ? Replays.ReplayRecorder.FolderWriter(folder, Console.Error) : null;
+        _ = new Replays.ReplayRecorder(Clock, Content, Settings.Seed, replay =>
+        {
+            records.OnReplayFinished(replay);
+            toFolder?.Invoke(replay);
+        });
     }
 
     /// <summary>

@@ -20,6 +20,9 @@ public sealed class RaceReport : Component
     private double _startTime = -1;
     private BriskoGame _game = null!;
 
+    // The records ask it for the player's time, as the result line gives it.
+    protected override void Awake() => ServiceLocator.Register(this, Scene);
+
     protected override void Start()
     {
         _game = ServiceLocator.Get<BriskoGame>();

@@ -1,3 +1,4 @@
+using Tolk.Brisko.Utils;
 using System.Numerics;
 using Tolk.Engine;
 using Tolk.Engine.UI;
@@ -40,6 +41,7 @@ public static partial class UiScenes
         var picture = pictureRect.GameObject.AddComponent<FeatureImage>();
         var name = UiFactory.Label("Name", card.Transform, new Vector2(0, -305), new Vector2(1200, 80), "", 64f, UiPalette.White);
         var button = UiFactory.ConfirmButton(FeatureUnlockContinueButtonName, card.Transform, new Vector2(0, -425), new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 4);
+        AutoplayTap.On(button.GameObject, AutoplayStep.ContinueAfterUnlock);
 
         var panel = card.GameObject.AddComponent<FeatureUnlockPanel>();
         panel.FeatureImage = picture;

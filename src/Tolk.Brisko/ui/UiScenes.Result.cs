@@ -1,3 +1,4 @@
+using Tolk.Brisko.Utils;
 using System.Numerics;
 using Tolk.Engine;
 using Tolk.Engine.UI;
@@ -15,7 +16,7 @@ public static partial class UiScenes
 
     private static readonly Vector2 CardSize = new(1040, 1000);
     private static readonly Vector2 TutorialCardSize = new(1040, 660);
-    private static readonly Vector2 RowsArea = new(880, 440);
+    private static readonly Vector2 RowsArea = new(880, 400);
     private const float RowStep = 84f;
     private const float RowGap = 10f;
 
@@ -50,7 +51,14 @@ public static partial class UiScenes
         headline.Title = Header(card, top, "LEVEL COMPLETE!");
         headline.Subtitle = UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), "", UiPalette.HeadingSize - 6f, UiPalette.Ink);
 
-        var area = UiFactory.Centered("Leaderboard", card, new Vector2(0, top - 250 - RowsArea.Y * 0.5f), RowsArea);
+        var record = root.AddComponent<ResultRecordLine>();
+        record.Line = UiFactory.Label("RecordLine", card, new Vector2(0, top - 262), new Vector2(960, 44), "", UiPalette.SmallSize, UiPalette.InkSoft);
+        var badge = UiFactory.Centered("NewRecord", card, new Vector2(330, top - 140), new Vector2(300, 60));
+        UiFactory.Fill(badge, UiPalette.AccentSoft, cornerRadius: 30f);
+        UiFactory.Label("Text", badge.Transform, Vector2.Zero, new Vector2(300, 60), "New record!", UiPalette.SmallSize + 4f, UiPalette.Ink);
+        record.Badge = badge.GameObject;
+
+        var area = UiFactory.Centered("Leaderboard", card, new Vector2(0, top - 290 - RowsArea.Y * 0.5f), RowsArea);
         var containers = new RectTransform[LeaderboardRows];
         for (var i = 0; i < containers.Length; i++)
             containers[i] = UiFactory.Rect($"Place{i + 1}", area.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
@@ -88,7 +96,9 @@ public static partial class UiScenes
         var (root, card) = ResultShell("TutorialResult", parent, TutorialCardSize, out var screen);
         var top = TutorialCardSize.Y * 0.5f;
         Header(card, top, "TUTORIAL COMPLETE!");
-        UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), "Well done – now race for real!", UiPalette.HeadingSize - 6f, UiPalette.Ink);
+        var subtitle = UiFactory.Label("Subtitle", card, new Vector2(0, top - 212), new Vector2(960, 60), TutorialResultText.Won, UiPalette.HeadingSize - 6f, UiPalette.Ink);
+        subtitle.ShrinkToFit = true;
+        subtitle.GameObject.AddComponent<TutorialResultText>().Text = subtitle;
         UiFactory.Label("Tip", card, new Vector2(0, top - 285), new Vector2(960, 50), "Hold the right item for each part of the course.", UiPalette.SmallSize, UiPalette.InkSoft);
         FeatureProgress(card, new Vector2(0, -top + 245));
         screen.CompleteLevelButton = ContinueButton(card, new Vector2(0, -top + 88));
@@ -122,8 +132,12 @@ public static partial class UiScenes
         return UiFactory.Label("Title", band.Transform, new Vector2(0, 4), new Vector2(980, 100), title, UiPalette.TitleSize - 6f, UiPalette.White);
     }
 
-    private static Button ContinueButton(Transform card, Vector2 position) =>
-        UiFactory.ConfirmButton(ResultContinueButtonName, card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 3);
+    private static Button ContinueButton(Transform card, Vector2 position)
+    {
+        var button = UiFactory.ConfirmButton(ResultContinueButtonName, card, position, new Vector2(520, 116), "CONTINUE", UiPalette.Go, UiPalette.GoShade, priority: 3);
+        AutoplayTap.On(button.GameObject, AutoplayStep.ContinueAfterResult);
+        return button;
+    }
 
     // The feature picture on the left, then the caption over a pill track whose fill slides in.
     private static FeatureUnlockProgressBar FeatureProgress(Transform card, Vector2 position)

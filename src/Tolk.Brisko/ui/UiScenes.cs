@@ -1,3 +1,4 @@
+using Tolk.Brisko.Utils;
 using System.Numerics;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
@@ -95,6 +96,7 @@ public static partial class UiScenes
     private static LevelStartPanel BuildLevelStartPanel(Transform parent)
     {
         var rt = UiFactory.Stretch("LevelStartPanel", parent);
+        AutoplayTap.On(rt.GameObject, AutoplayStep.StartLevel);
         // Clear but hit: a tap anywhere starts the level.
         UiFactory.Fill(rt, UiColor.Clear, raycastTarget: true);
         ConfirmPress.On(rt.GameObject, priority: 1);
@@ -105,7 +107,9 @@ public static partial class UiScenes
         UiFactory.Fill(prompt, UiPalette.NightGlass, 64f);
         var title = UiFactory.Label("Title", prompt.Transform, new Vector2(0, 42), new Vector2(1100, 110), null, 80f, UiPalette.White);
         BindingLabel.For(title, GameAction.Confirm, StartPrompt);
-        UiFactory.Label("Hint", prompt.Transform, new Vector2(0, -62), new Vector2(1100, 50), StartHint, 36f, UiPalette.Mist);
+        var context = UiFactory.Label("Hint", prompt.Transform, new Vector2(0, -62), new Vector2(1100, 50), StartHint, 36f, UiPalette.Mist);
+        context.ShrinkToFit = true;
+        context.GameObject.AddComponent<LevelStartContext>().Text = context;
 
         var motion = rt.GameObject.AddComponent<PanelMotion>();
         motion.Group = group;

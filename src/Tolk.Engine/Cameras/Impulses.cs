@@ -40,6 +40,24 @@ public sealed class ImpulseListener : Component
     public float Gain { get; set; } = 1f;
     /// <summary>Degrees of tilt per unit of shake.</summary>
     public float RotationGain { get; set; } = 2f;
+
+    /// <summary>
+    /// Moves the listeners enabled since the last call into <paramref name="into"/> (cleared first): a
+    /// setting that tunes every listener takes up new cameras as they come, without searching scenes.
+    /// </summary>
+    public static void TakeEnabled(Runtime runtime, List<ImpulseListener> into)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        if (Input.PerRuntime<List<ImpulseListener>>.Find(runtime) is not { } enabled) return;
+        for (var i = 0; i < enabled.Count; i++)
+            if (!enabled[i].IsDestroyed) into.Add(enabled[i]);
+        enabled.Clear();
+    }
+
+    protected internal override void OnEnable() =>
+        Input.PerRuntime<List<ImpulseListener>>.Get(GameObject.Runtime, static _ => new List<ImpulseListener>()).Add(this);
 }
 
 internal readonly struct ImpulseEvent

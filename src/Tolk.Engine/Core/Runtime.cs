@@ -69,6 +69,12 @@ public sealed class Runtime : IDisposable
     /// <summary>R3 timers in scaled game time: they stand still while the time scale is 0.</summary>
     public LoopTimeProvider GameTimeProvider { get; }
     public LoopTimeProvider RealTimeProvider { get; }
+    /// <summary>
+    /// Seconds of wall-clock time since start-up, where the host has a wall clock (a window). Unset,
+    /// the loop's unscaled time stands in: it caps each frame at <see cref="GameTime.MaximumDeltaTime"/>,
+    /// so it under-counts stalls, and headless it is simulated time.
+    /// </summary>
+    public Func<double>? WallClock { get; set; }
     public Random Random { get; private set; }
     /// <summary>Loads assets by reference; the game registers its content here.</summary>
     public Assets.AssetLoader Assets { get; } = new();

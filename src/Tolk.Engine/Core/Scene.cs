@@ -16,6 +16,7 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
     public ServiceRegistry Services { get; } = new();
     public IReadOnlyList<GameObject> RootObjects => _roots;
+    internal List<GameObject> Roots => _roots;
 
     internal void AddRoot(GameObject gameObject) => _roots.Add(gameObject);
     internal void RemoveRoot(GameObject gameObject) => _roots.Remove(gameObject);

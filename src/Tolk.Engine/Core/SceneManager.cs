@@ -97,19 +97,18 @@ public sealed class SceneManager
         Persistent.AddRoot(root);
     }
 
+    // By index over the lists themselves: the interfaces' enumerators are boxed, and a pilot searches every few frames.
     internal GameObject? FindObject(string name)
     {
-        foreach (var s in _scenes)
-            foreach (var root in s.RootObjects)
-            {
-                var found = FindIn(root, name);
-                if (found is not null) return found;
-            }
-        foreach (var root in Persistent.RootObjects)
-        {
-            var found = FindIn(root, name);
-            if (found is not null) return found;
-        }
+        for (var i = 0; i < _scenes.Count; i++)
+            if (FindInRoots(_scenes[i].Roots, name) is { } found) return found;
+        return FindInRoots(Persistent.Roots, name);
+    }
+
+    private static GameObject? FindInRoots(List<GameObject> roots, string name)
+    {
+        for (var i = 0; i < roots.Count; i++)
+            if (FindIn(roots[i], name) is { } found) return found;
         return null;
     }
 

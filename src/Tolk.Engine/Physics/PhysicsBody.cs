@@ -37,7 +37,8 @@ public sealed class PhysicsBody
     /// <summary>Creation order within the world; stable across identical runs.</summary>
     public int Id { get; }
 
-    public BodyKind Kind { get; }
+    /// <summary>Changed in place with <see cref="PhysicsWorld.ChangeKind"/>.</summary>
+    public BodyKind Kind { get; internal set; }
 
     public ColliderShape Shape { get; }
 

@@ -151,6 +151,62 @@ public sealed partial class PhysicsWorld : IDisposable
         return body;
     }
 
+    /// <summary>
+    /// Turns a body static, kinematic or dynamic where it is, keeping its shape, layer, trigger flag and
+    /// owner: no new body, so a kinematic handle that starts to swing allocates nothing. It starts its
+    /// new kind at rest. A hinged body stays dynamic.
+    /// </summary>
+    public void ChangeKind(PhysicsBody body, BodyKind kind)
+    {
+        CheckOwnBody(body, nameof(body));
+        if (kind is not (BodyKind.Static or BodyKind.Kinematic or BodyKind.Dynamic))
+        {
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown body kind.");
+        }
+
+        if (body.Kind == kind)
+        {
+            return;
+        }
+
+        if (body.Hinge is not null)
+        {
+            throw new InvalidOperationException("A hinged body stays dynamic: remove its hinge first.");
+        }
+
+        bool wasMover = body.Kind != BodyKind.Static;
+        body.Kind = kind;
+        if (body.Enabled)
+        {
+            RigidBody rigid = body.Rigid;
+            rigid.MotionType = PhysicsBody.ToMotion(kind);
+            if (kind != BodyKind.Static)
+            {
+                rigid.Velocity = JVector.Zero;
+                rigid.AngularVelocity = JVector.Zero;
+                rigid.SetActivationState(true);
+            }
+        }
+
+        if (kind != BodyKind.Static && !wasMover)
+        {
+            // Creation order, as the trigger pass expects.
+            int at = _movers.Count;
+            while (at > 0 && _movers[at - 1].Id > body.Id)
+            {
+                at--;
+            }
+
+            _movers.Insert(at, body);
+        }
+        else if (kind == BodyKind.Static && wasMover)
+        {
+            _movers.Remove(body);
+        }
+
+        DropContacts(body);
+    }
+
     /// <summary>Whether bodies on layers <paramref name="a"/> and <paramref name="b"/> touch, trigger each other and see each other by default.</summary>
     public void SetLayerCollision(int a, int b, bool collide)
     {

@@ -104,6 +104,19 @@ public abstract class PhysicsCollider : Collider, ITriggerListener, ITransformLi
         system.SetDynamic(this, kind == BodyKind.Dynamic);
     }
 
+    /// <summary>The rigidbody switched between kinematic and dynamic: the body changes kind where it is.</summary>
+    internal void KindChanged()
+    {
+        if (Body is null || Body.IsRemoved || _system is null) return;
+        var kind = AttachedRigidbody is null ? BodyKind.Static : AttachedRigidbody.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        if (kind == Body.Kind) return;
+        // From where the transform is now, as a body built afresh would start.
+        SyncFromTransform();
+        _system.World.ChangeKind(Body, kind);
+        _system.SetDynamic(this, kind == BodyKind.Dynamic);
+        AttachedRigidbody?.Attach(this);
+    }
+
     void ITransformListener.TransformChanged() => RequestSync();
 
     internal override void OnLayerOrTriggerChanged() => RequestSync();
@@ -205,7 +218,19 @@ public sealed class Rigidbody : Component
     private float _mass = 1f;
     private bool _useGravity = true;
 
-    public bool IsKinematic { get; set; }
+    private bool _isKinematic;
+
+    /// <summary>Switching it later changes the body's kind in place (see <see cref="PhysicsWorld.ChangeKind"/>).</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            _collider?.KindChanged();
+        }
+    }
 
     public float Mass
     {

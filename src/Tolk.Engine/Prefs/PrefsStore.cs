@@ -214,15 +214,28 @@ public sealed class PrefsStore : IThreadPoolWorkItem
             var (problem, detail) = WriteTaken();
             var took = _time.GetElapsedTime(started);
 
+            _saveDetail = detail;
+            _saveProblem = problem;
+            // Told before the write counts as landed: whoever flushed hears of it when Flush returns.
+            if (problem is not null) TellFailed(problem, detail!);
             lock (_gate)
             {
                 _landed = target;
-                _saveDetail = detail;
-                _saveProblem = problem;
                 _restUntil = took < LongWrite ? 0 : _time.GetTimestamp() + (long)(Math.Min(took.TotalSeconds, MaxRest.TotalSeconds) * _time.TimestampFrequency);
                 Monitor.PulseAll(_gate);
             }
-            if (problem is not null) SaveFailed?.Invoke(problem, detail!);
+        }
+    }
+
+    private void TellFailed(string problem, string detail)
+    {
+        try
+        {
+            SaveFailed?.Invoke(problem, detail);
+        }
+        catch (Exception)
+        {
+            // A listener's fault must not stop the writer: the next change would never be written.
         }
     }
 

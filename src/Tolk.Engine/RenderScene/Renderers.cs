@@ -11,6 +11,8 @@ public static class Primitives
     public static readonly MeshData SmallSphere = MeshFactory.Sphere(0.5f, rings: 4, segments: 6);
     public static readonly MeshData Capsule = MeshFactory.Capsule(0.5f, 2f);
     public static readonly MeshData Cylinder = MeshFactory.Cylinder(0.5f, 1f);
+    /// <summary>A six-sided cylinder: what a small round thing looks like from afar.</summary>
+    public static readonly MeshData FarCylinder = MeshFactory.Cylinder(0.5f, 1f, segments: 6);
     public static readonly MeshData Plane = MeshFactory.Plane(1f, 1f);
 
     public static MeshData Get(PrimitiveShape shape) => shape switch
@@ -67,6 +69,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Local offset applied before the object's transform (a primitive posed inside its object).</summary>
     public Matrix4x4 LocalMatrix { get; set; } = Matrix4x4.Identity;
 
+    /// <summary>A coarser mesh drawn instead of <see cref="Mesh"/> from <see cref="FarDistance"/> metres away.</summary>
+    public MeshData? FarMesh { get; set; }
+
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
     public MeshRenderer Set(PrimitiveShape shape, Color4 color)
     {
         Mesh = Primitives.Get(shape);
@@ -82,7 +89,8 @@ public sealed class MeshRenderer : Component
     {
         if (Mesh is null) return;
         var world = LocalMatrix.IsIdentity ? Transform.LocalToWorldMatrix : LocalMatrix * Transform.LocalToWorldMatrix;
-        frame.AddMesh(Mesh, world, SharedMaterial);
+        var mesh = FarMesh is { } far && Vector3.DistanceSquared(world.Translation, frame.Camera.Position) > FarDistance * FarDistance ? far : Mesh;
+        frame.AddMesh(mesh, world, SharedMaterial);
     }
 }
 

@@ -1,7 +1,8 @@
 namespace Tolk.Engine.Rendering;
 
 /// <summary>Counts from the last <see cref="IRenderBackend.Render"/>, for a debug overlay.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Triangles, int Culled, int UiCommands);
+/// <remarks><see cref="Dropped"/>: draws left out to keep within the frame's triangle budget.</remarks>
+public readonly record struct RenderStats(int DrawCalls, int Triangles, int Culled, int UiCommands, int Dropped = 0);
 
 public interface IRenderBackend
 {

@@ -123,6 +123,13 @@ public sealed class AdsMediation
         return _settings.Enabled && _unitsById.TryGetValue(adUnitId, out var unit) && unit.State == UnitState.Ready;
     }
 
+    /// <summary>Whether a load of the unit has been requested and has not yet ended.</summary>
+    public bool IsInterstitialLoading(string adUnitId)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(adUnitId);
+        return _unitsById.TryGetValue(adUnitId, out var unit) && unit.State == UnitState.Loading;
+    }
+
     /// <summary>
     /// Shows the ready interstitial: displayed (or display failed) follows on the next Update.
     /// The ready ad is used up either way, so the caller loads the next one.

@@ -3,9 +3,10 @@ using System.Text;
 namespace Tolk.Utils.Csv;
 
 /// <summary>
-/// Reads comma-separated text line by line. A cell wrapped in double quotes may hold commas, a
-/// doubled double quote inside a cell stands for one, and cells are trimmed of surrounding white space.
-/// Lines end with LF or CRLF; a line is always one row.
+/// Reads comma-separated text line by line. A cell that opens with a double quote (after white
+/// space) is wrapped in quotes and may hold commas up to its closing quote; a quote anywhere else is
+/// plain text. Cells are trimmed of surrounding white space, lose a pair of enclosing quotes, and a
+/// doubled double quote inside a cell stands for one. Lines end with LF or CRLF; a line is always one row.
 /// </summary>
 public static class CsvReader
 {
@@ -83,24 +84,36 @@ public static class CsvReader
     private static void SplitRow(ReadOnlySpan<char> line, List<string> cells, StringBuilder builder)
     {
         ArgumentNullException.ThrowIfNull(cells);
-        var inQuotes = false;
         var cellStart = 0;
-        for (var i = 0; i < line.Length; i++)
+        while (true)
         {
-            var c = line[i];
-            if (c == '"')
+            var i = cellStart;
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            if (i < line.Length && line[i] == '"')
             {
-                // A doubled quote toggles twice, so it never ends the quoted part.
-                inQuotes = !inQuotes;
+                // Wrapped in quotes: commas count only after the closing quote; a doubled quote does not close.
+                i++;
+                while (i < line.Length)
+                {
+                    if (line[i] == '"')
+                    {
+                        if (i + 1 < line.Length && line[i + 1] == '"') i++;
+                        else break;
+                    }
+                    i++;
+                }
             }
-            else if (c == ',' && !inQuotes)
-            {
-                cells.Add(CleanCell(line[cellStart..i], builder));
-                cellStart = i + 1;
-            }
-        }
 
-        cells.Add(CleanCell(line[cellStart..], builder));
+            var comma = i >= line.Length ? -1 : line[i..].IndexOf(',');
+            if (comma < 0)
+            {
+                cells.Add(CleanCell(line[cellStart..], builder));
+                return;
+            }
+
+            cells.Add(CleanCell(line[cellStart..(i + comma)], builder));
+            cellStart = i + comma + 1;
+        }
     }
 
     private static string CleanCell(ReadOnlySpan<char> raw, StringBuilder builder)

@@ -82,8 +82,8 @@ public sealed class GameplaySoundsTests : IDisposable
         Assert.Empty(_scene.Host.Runtime.TakeErrors());
     }
 
-    [Fact]
-    public void PlayingFromMessagesAllocatesNothingFrameAfterFrame()
+    /// <summary>Bytes 200 frames of sounds played from messages allocate (checked by the allocation harness).</summary>
+    public long PlayingFromMessages()
     {
         var bump = new BumpRequest(_scene.Player, null);
         var axe = new ClimbingAxeHitMessage(_scene.Player.Locomotion!);
@@ -99,7 +99,7 @@ public sealed class GameplaySoundsTests : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(600, _scene.Speaker.Plays.Count);
-        Assert.Equal(0, allocated);
+        return allocated;
 
         void Step()
         {

@@ -149,6 +149,7 @@ public sealed class BossFightPanelTests : IDisposable
         _boss.Value.Value = 0.5f;
         Assert.Equal(0.5f, panel.VitalityFillRect!.AnchorMin.X, 5);
         _world.Tap(GameObject.Find(BossFightScene.TapAreaName)!.GetComponent<RectTransform>()!);
-        Assert.Empty(_requests);
+        var request = Assert.Single(_requests);
+        Assert.Null(request.Locomotion);
     }
 }

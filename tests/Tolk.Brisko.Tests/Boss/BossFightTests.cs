@@ -56,6 +56,22 @@ public sealed class BossFightTests : IDisposable
     }
 
     [Fact]
+    public void ARequestNamingNobodyIsServedByNoRunner()
+    {
+        var boss = _world.PlaceBoss(5f);
+        var player = _world.Runner("Player", Coalition.Player);
+        _world.Host.Frame();
+        _world.Finish(player.Loco);
+        Settle();
+
+        _world.Race.Broker.Publish(new Messages.BossFightItemUseRequestedMessage(null));
+
+        Assert.Equal(0, player.UseStart.RequestsServed);
+        Assert.Equal(0, player.Use.UseCount);
+        Assert.Equal(1f, boss.Vitality.CurrentValue);
+    }
+
+    [Fact]
     public void EveryTapAsksForAUseButTheWeaponKeepsItsFireRate()
     {
         var boss = _world.PlaceBoss(20f);

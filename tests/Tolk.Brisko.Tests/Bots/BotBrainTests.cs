@@ -41,7 +41,10 @@ public sealed class BotBrainTests
     }
 
     [Fact]
-    public void AnUnsureBotRethinksAWrongChoiceAndTheBrainTicksWithoutAllocating()
+    public void AnUnsureBotRethinksAWrongChoice() => _ = BrainTicksAfterARace();
+
+    /// <summary>Bytes the trees allocate ticking again and again where they stand after a race (checked by the allocation harness).</summary>
+    public long BrainTicksAfterARace()
     {
         using var session = new GameSession(BotRaceTests.MixedCourse, seed: 4);
         session.RunUntil(() => session.PlayerFinished, 120f);
@@ -52,13 +55,12 @@ public sealed class BotBrainTests
         Assert.Equal(0, sure.Decision.Reconsiderations);
         Assert.True(sure.Decision.Decisions >= 10);
 
-        // Steady state: the same trees ticked again and again where they stand.
         foreach (var brain in brains) brain.Tree.Tick(1f / 60f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 600; i++)
             foreach (var brain in brains)
                 brain.Tree.Tick(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Fact]

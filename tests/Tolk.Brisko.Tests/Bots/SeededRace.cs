@@ -3,6 +3,7 @@ using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Utils;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
@@ -20,21 +21,20 @@ public sealed record RunnerResult(string Name, Coalition Coalition, float Skill,
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private const string ContinueButton = "ContinueButton";
-
     private readonly string _content;
     private readonly List<CharacterLocomotion> _all = new();
 
-    public GameSession(string levelJson, int seed, bool holdResult = true)
+    /// <param name="itemKeys">The pilot's item key each frame; the course-knowing pilot of autoplay when null.</param>
+    public GameSession(string levelJson, int seed, bool holdResult = true, Func<Tolk.Engine.Input.Key>? itemKeys = null)
     {
         _content = Path.Combine(Path.GetTempPath(), "brisko-race", Guid.NewGuid().ToString("N"));
         CopyContent(Application.ContentFolder, _content, levelJson);
         Host = new HeadlessHost(1f / 60f, seed);
         var game = BriskoGame.Install(Host.Runtime,
             new BriskoSettings { ContentFolder = _content, DataFolder = Path.Combine(_content, "data-dir"), AdsEnabled = false, Seed = seed }, Host.Assistant);
-        var pilot = AutoPilot.Install(Host.Runtime, Host.Assistant, game.ChooseItemKey);
+        var pilot = AutoPilot.Install(Host.Runtime, Host.Assistant, itemKeys ?? game.ChooseItemKey);
         // The result would move on to the next level before the last bots are in.
-        if (holdResult) pilot.TapTargets.Remove(ContinueButton);
+        if (holdResult) pilot.HeldBack.Add(AutoplayStep.ContinueAfterResult);
 
         for (var frame = 0; frame < 600 && Places is null; frame++)
         {

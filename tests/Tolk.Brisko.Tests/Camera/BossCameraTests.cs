@@ -29,8 +29,9 @@ public sealed class BossCameraTests : IDisposable
     [InlineData(0.999f, true, false)]
     [InlineData(1f, true, true)]
     [InlineData(1.2f, true, true)]
-    [InlineData(1f, false, false)] // a plain level: no boss, no boss camera
-    public void TheBossCameraSwitchesOnAtTheEndOfTheCourseOfABossLevelOnly(float progress, bool boss, bool on)
+    [InlineData(0.999f, false, false)]
+    [InlineData(1f, false, true)] // a plain level too
+    public void TheBossCameraSwitchesOnAtTheEndOfTheCourseOnEveryLevel(float progress, bool boss, bool on)
     {
         if (boss) RegisterBoss();
         var vcam = BossCamera();
@@ -48,9 +49,8 @@ public sealed class BossCameraTests : IDisposable
     }
 
     [Fact]
-    public void ABossCourseAlreadyDoneWhenTheActivatorStartsTurnsTheCameraOn()
+    public void ACourseAlreadyDoneWhenTheActivatorStartsTurnsTheCameraOn()
     {
-        RegisterBoss();
         _scene.Progress.Value.Value = 1f;
         var vcam = BossCamera();
         Assert.False(vcam.Enabled);
@@ -94,8 +94,8 @@ public sealed class BossCameraTests : IDisposable
 
         _scene.Progress.Value.Value = 1f;
         _scene.Host.Frame();
-        Assert.Equal(bossLevel, rig.BossCamera.IsLive);
-        Assert.Equal(!bossLevel, rig.ChaseCamera.IsLive);
+        Assert.True(rig.BossCamera.IsLive);
+        Assert.False(rig.ChaseCamera.IsLive);
         Assert.Empty(_scene.Host.Runtime.TakeErrors());
     }
 

@@ -82,10 +82,13 @@ public sealed class CameraEffectsTests : IDisposable
     }
 
     // The shake is generated in the update of the frame that reaches the delay and felt from the next frame on.
+    // An item use shakes the camera this long after it starts.
+    private const float UseShakeDelay = 0.1f;
+
     private void AssertShakeAfter(float shakeSeenAt, float usedAt)
     {
         var frame = _scene.Host.FrameSeconds;
-        Assert.InRange(shakeSeenAt - usedAt, CameraEffects.AbilityUseShakeDelaySeconds + frame - 1e-3f, CameraEffects.AbilityUseShakeDelaySeconds + 2 * frame + 1e-3f);
+        Assert.InRange(shakeSeenAt - usedAt, UseShakeDelay + frame - 1e-3f, UseShakeDelay + 2 * frame + 1e-3f);
     }
 
     [Fact]

@@ -28,7 +28,8 @@ public sealed class RaceEffectsTests
 
     private static int AxisOf(Kind kind) => kind switch { Kind.Use => 2, Kind.Bump => 1, _ => 0 };
 
-    private static double DelayOf(Kind kind) => kind == Kind.Use ? CameraEffects.AbilityUseShakeDelaySeconds : 0.0;
+    // An item use shakes the camera 0.1 s after it starts; bumps and axe hits at once.
+    private static double DelayOf(Kind kind) => kind == Kind.Use ? 0.1 : 0.0;
 
     /// <summary>
     /// Plays one whole race and checks that every shot, bump and axe hit of the player shook the camera

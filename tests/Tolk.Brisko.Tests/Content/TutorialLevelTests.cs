@@ -17,8 +17,8 @@ public sealed class TutorialLevelTests
     private static string Shipped(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
 
     [Theory]
-    [InlineData("level01.json", new[] { 0, 3, 1, 3, 2, 4 })]
-    [InlineData("level03.json", new[] { 0, 1, 2 })]
+    [InlineData("level01.json", new[] { 0, 3, 1, 3, 2, 3, 4 })]
+    [InlineData("level03.json", new[] { 0, 1, 2, 1, 2, 1 })]
     public void ThePlayerMeetsEveryHintOnceInCourseOrderAndTheBotsTriggerNone(string file, int[] steps)
     {
         using var session = new GameSession(Shipped(file), seed: 4);

@@ -210,7 +210,10 @@ public sealed class DesktopSteadyStateTests
     [InlineData(PausePage.Closed)]
     [InlineData(PausePage.Main)]
     [InlineData(PausePage.Settings)]
-    public void TheDesktopLayerAllocatesNothingPerFrameOnceSettled(PausePage page)
+    public void TheDesktopLayerSettlesOnItsPageWithTheFrameTimeShown(PausePage page) => _ = SettledFrames(page);
+
+    /// <summary>Bytes 600 settled frames of the layer allocate on <paramref name="page"/> (checked by the allocation harness).</summary>
+    public static long SettledFrames(PausePage page)
     {
         var folder = Path.Combine(Path.GetTempPath(), "brisko-desktop-tests", Guid.NewGuid().ToString("N"));
         var settingsBefore = GameSettings.Current;
@@ -244,7 +247,7 @@ public sealed class DesktopSteadyStateTests
 
             Assert.Equal(page, shell.Pause.Page);
             Assert.True(shell.FrameTime.Visible);
-            Assert.Equal(0, allocated);
+            return allocated;
         }
         finally
         {

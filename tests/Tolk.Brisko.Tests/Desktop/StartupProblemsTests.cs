@@ -65,6 +65,17 @@ public sealed class StartupProblemsTests
     }
 
     [Fact]
+    public void AMissingCircleMaterialIsReportedInTheGamesLog()
+    {
+        using var game = new DesktopFixture();
+        Tolk.Engine.UI.UiMaterial? none = null;
+
+        Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.Resolve(ref none, _ => null, Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.ErrorLog);
+
+        Assert.Single(game.Log.Lines, l => l.EndsWith("warn ui: Ensure that you have Tolk/Ui/Circle material at Materials/Ui_Circle", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HealthyFilesRaiseNoNotice()
     {
         using var game = new DesktopFixture(prepare: dir =>
@@ -122,7 +133,7 @@ public sealed class StartupProblemsTests
     }
 
     [Fact]
-    public void TheControlsAreShownWhileTheLevelWaitsAndFadeAfterItStarts()
+    public void TheControlsNameTheLevelsItemsWithTheirBoundKeysWhileTheLevelWaitsAndClearTheCourseAsItStarts()
     {
         // The second level: the first is the tutorial, whose hints take the controls' place.
         using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
@@ -130,12 +141,17 @@ public sealed class StartupProblemsTests
         game.RunUntilLevelReady();
         game.Host.Frames(2);
         Assert.True(game.Shell.Controls.Visible);
-        Assert.StartsWith("Hold Q 2 3 4 5 6 7 ", game.Shell.Controls.ItemsLine);
+        // The second level offers the revolver, the axe and the wingsuit, in slots 1 to 3.
+        var line = game.Shell.Controls.ItemsLine;
+        Assert.Contains(Tolk.Brisko.Characters.BriskoItems.Revolver.Title + "  Q", line);
+        Assert.Contains(Tolk.Brisko.Characters.BriskoItems.WingSuit.Title + "  3", line);
+        Assert.DoesNotContain("4", line);
+        var context = GameObject.Find("LevelStartPanel")!.Transform.Find("Prompt")!.Find("Hint")!.GameObject.GetComponent<Tolk.Engine.UI.Text>()!.Value;
+        Assert.StartsWith("Level 2  ·  0 coins  ·  ", context);
+        Assert.Contains(Tolk.Brisko.Characters.BriskoItems.Revolver.Title + " Q", context);
 
         ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
-        game.Host.Seconds(3f);
-        Assert.True(game.Shell.Controls.Visible);
-        game.Host.Seconds(1.5f);
+        game.Host.Seconds(Tolk.Brisko.Ui.ControlsHint.GiveWay + 0.05f);
         Assert.False(game.Shell.Controls.Visible);
     }
 
@@ -144,9 +160,11 @@ public sealed class StartupProblemsTests
     {
         using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
         game.RunUntilLevelReady();
+        game.Host.Seconds(1f);
+        // The controls show while the level waits, the bar once it runs: the same place on screen must not hold both.
+        var controls = GameObject.Find("ControlsPanel")!.GetComponent<RectTransform>()!.GetScreenRect();
         ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
         game.Host.Seconds(1f);
-        var controls = GameObject.Find("ControlsPanel")!.GetComponent<RectTransform>()!.GetScreenRect();
         var bar = GameObject.Find("ProgressBar")!.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.True(controls.YMin >= bar.YMax, $"the controls start at y {controls.YMin:0} over the progress bar, which ends at {bar.YMax:0}");
     }
@@ -176,10 +194,9 @@ public sealed class StartupProblemsTests
         using var _ = broker.Receive<TutorialStepRequestedMessage>().Subscribe(m => steps.Add(m.StepIndex));
 
         broker.Publish(new LevelStartedMessage());
-        Assert.True(game.Host.RunUntil(() => steps.Count > 0, 3f), "the first hint comes well before the controls would fade by themselves");
-        Assert.True(game.Shell.Controls.Visible);
         game.Host.Seconds(Tolk.Brisko.Ui.ControlsHint.GiveWay + 0.05f);
         Assert.False(game.Shell.Controls.Visible);
+        Assert.True(game.Host.RunUntil(() => steps.Count > 0, 3f), "the first hint comes once the controls have cleared the way");
     }
 
     [Fact]

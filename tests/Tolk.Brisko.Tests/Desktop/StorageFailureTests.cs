@@ -97,4 +97,22 @@ public sealed class StorageFailureTests
         Assert.Empty(game.Shell.Notices.Notices);
         Assert.Single(game.Log.Lines, l => l.Contains("warn analytics:") && l.Contains("analytics.jsonl"));
     }
+
+    // Two notices stacked cover the start panel: the pilot reads them and taps OK like a person.
+    [Fact]
+    public void TheAutoplayPilotDismissesStackedNoticesAndPlaysOn()
+    {
+        using var game = new DesktopFixture(autoplay: true, prepare: dir =>
+        {
+            File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), "{");
+            File.WriteAllText(Path.Combine(dir, GameSettingsFile.FileName), "{");
+        });
+        game.RunUntilLevelReady();
+        Assert.Single(game.Log.Lines, l => l.Contains("warn settings:"));
+
+        Assert.True(game.Host.RunUntil(() => ServiceLocator.Resolve<Tolk.Brisko.Gameplay.ILevelProgress>() is { } p && p.Progress.CurrentValue > 0.1f, 60f),
+            "the race never got going under the notices");
+        Assert.Empty(game.Shell.Notices.Notices);
+        Assert.Single(game.Log.Lines, l => l.Contains("warn prefs:"));
+    }
 }

@@ -45,7 +45,10 @@ public sealed class BurstEffectPoolTests : IDisposable
     }
 
     [Fact]
-    public void ReplayingAllocatesNothing()
+    public void ReplayingKeepsOneBurst() => _ = Replaying();
+
+    /// <summary>Bytes ten replays of a finished burst allocate (checked by the allocation harness).</summary>
+    public long Replaying()
     {
         _pool.Play(Vector3.Zero, Quaternion.Identity);
         _host.Seconds(0.5f);
@@ -58,12 +61,16 @@ public sealed class BurstEffectPoolTests : IDisposable
             _pool.Play(new Vector3(i, 0, 0), Quaternion.Identity);
             _host.Seconds(0.5f);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(1, _pool.Count);
+        return allocated;
     }
 
     [Fact]
-    public void PrewarmedBurstsWaitHiddenAndOverlappingPlaysOnlyReplayThem()
+    public void PrewarmedBurstsWaitHiddenAndOverlappingPlaysOnlyReplayThem() => _ = OverlappingPlaysOfPrewarmed();
+
+    /// <summary>Bytes the second round of three overlapping plays of prewarmed bursts allocates (checked by the allocation harness).</summary>
+    public long OverlappingPlaysOfPrewarmed()
     {
         _pool.Prewarm(3);
         _host.Frame();
@@ -71,19 +78,22 @@ public sealed class BurstEffectPoolTests : IDisposable
         Assert.All(_host.Runtime.Scenes.ActiveScene!.RootObjects.Where(o => o.Name == "Sparks"),
             o => Assert.All(Enumerable.Range(0, o.Transform.ChildCount), i => Assert.False(o.Transform.GetChild(i).GameObject.ActiveSelf)));
 
+        // The first round meets the frame loop's first-use paths; the pool itself makes nothing, so
+        // the second round is the one measured.
+        long allocated = 0;
         for (var round = 0; round < 2; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var first = _pool.Play(new Vector3(1, 0, 0), Quaternion.Identity);
-            var second = _pool.Play(new Vector3(2, 0, 0), Quaternion.Identity);
+            _pool.Play(new Vector3(1, 0, 0), Quaternion.Identity);
+            _pool.Play(new Vector3(2, 0, 0), Quaternion.Identity);
             var third = _pool.Play(new Vector3(3, 0, 0), Quaternion.Identity);
             _host.Seconds(0.5f);
-            // The first round meets the frame loop's first-use paths; the pool itself makes nothing.
-            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(new Vector3(3, 1, 0), third.Transform.Position);
             Assert.Equal(3, _pool.Count);
             Assert.Equal(3, Live());
         }
+        return allocated;
     }
 
     [Fact]

@@ -33,6 +33,61 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void ThePlacesServiceSeesThePlayersFinishBeforeTheFlowCompletesTheLevel()
+    {
+        using var game = new GameFixture();
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
+        game.Host.Frame();
+        var player = game.Service<CharactersStorage>().GetPlayer()!;
+        var places = (LevelPlacesService)game.Service<ILevelPlaces>();
+        var broker = ServiceLocator.Get<IMessageBroker>();
+        bool? placeFixedAtCompletion = null;
+        broker.Receive<LevelCompletedMessage>().Subscribe(_ => placeFixedAtCompletion = places.FinishedCharacters.Contains(player));
+
+        broker.Publish(new LevelFinishMarkPassedMessage(player));
+
+        Assert.True(placeFixedAtCompletion);
+    }
+
+    [Fact]
+    public void TheFirstLevelStartOfAFreshGameIsReportedToAnalytics()
+    {
+        using var game = new GameFixture();
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
+        game.Host.Frame();
+
+        ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
+
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(game.DataFolder, "analytics.jsonl")));
+        using var json = System.Text.Json.JsonDocument.Parse(line);
+        Assert.Equal("level_start", json.RootElement.GetProperty("event").GetString());
+        var parameters = json.RootElement.GetProperty("params");
+        Assert.Equal(1, parameters.GetProperty("level_number").GetInt32());
+        Assert.Equal(1, parameters.GetProperty("level_count").GetInt32());
+    }
+
+    [Fact]
+    public void EveryCapsuleOfTheRaceDisplayDrawsWithTheSharedCircleMaterial()
+    {
+        using var game = new GameFixture();
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
+        game.Host.Frame();
+
+        var material = Tolk.Engine.Assets.Resources.Load<Tolk.Engine.UI.UiMaterial>("Materials/Ui_Circle");
+        Assert.NotNull(material);
+        Assert.Same(material, Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.Instance);
+        var capsules = new List<Tolk.Utils.Ui.SlicedCircleImage>();
+        var found = new List<Tolk.Utils.Ui.SlicedCircleImage>();
+        foreach (var root in game.Gameplay!.RootObjects)
+        {
+            root.GetComponentsInChildren(found, true);
+            capsules.AddRange(found);
+        }
+        Assert.NotEmpty(capsules);
+        Assert.All(capsules, c => Assert.Same(material, c.Material));
+    }
+
+    [Fact]
     public void GlobalServicesAreCreatedOnceAndSurviveTheGameplaySceneSwap()
     {
         using var game = new GameFixture();

@@ -89,6 +89,26 @@ public sealed class LevelDisplayTests : IDisposable
         Assert.Equal(0.5f, fill.AnchorMax.X, 3);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.001f)]
+    [InlineData(0.3f, 0.02f)]
+    [InlineData(1f, 0.005f)]
+    public void ABarRisingFastTowardAValueOnlyJustAheadStopsOnItAndStaysThere(float smoothTime, float ahead)
+    {
+        var (_, fill) = ProgressBar(smoothTime);
+        _hud.Progress.Value.Value = 1f;
+        _hud.Host.Frames(6); // rising, with speed
+        var target = fill.AnchorMax.X + ahead;
+        Assert.True(target < 0.9f);
+
+        _hud.Progress.Value.Value = target;
+        _hud.Host.Frame();
+        Assert.Equal(target, fill.AnchorMax.X);
+        // The speed went with the snap: nothing carries it on.
+        _hud.Host.Frames(10);
+        Assert.Equal(target, fill.AnchorMax.X);
+    }
+
     [Fact]
     public void PlaceLabelShowsThePlayersPlaceAsAnOrdinalFromTheStartAndOnEveryChange()
     {

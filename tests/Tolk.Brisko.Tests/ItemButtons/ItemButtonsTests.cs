@@ -228,6 +228,64 @@ public sealed class ItemButtonsTests : IDisposable
         Assert.Single(_requests);
     }
 
+    /// <summary>A player whose inventory carries the hook and the axe; nothing equips it but the test.</summary>
+    private Inventory Player()
+    {
+        var storage = new Tolk.Brisko.Gameplay.CharactersStorage();
+        ServiceLocator.Register(storage, _scene);
+        var loco = new GameObject("Player").AddComponent<Tolk.Kit.CharacterLocomotion>();
+        var inventory = loco.GameObject.AddComponent<Inventory>();
+        foreach (var type in new[] { BriskoItemTypes.Hook, BriskoItemTypes.ClimbingAxe })
+        {
+            var item = new GameObject(type.Name, loco.Transform).AddComponent<Item>();
+            item.ItemType = type;
+            inventory.AddItem(item);
+        }
+        storage.Add(loco, Tolk.Brisko.Gameplay.Coalition.Player);
+        return inventory;
+    }
+
+    [Fact]
+    public void TheButtonOfTheItemInHandShowsPressedFromItsEquipUntilItIsPutAway()
+    {
+        var inventory = Player();
+        var buttons = Build(BriskoItemTypes.Hook, BriskoItemTypes.ClimbingAxe);
+        _host.Input.Press(Key.Digit2);
+        _host.Frame();
+        Assert.False(buttons.IsShownPressed(1));
+        inventory.EquipItem(BriskoItemTypes.ClimbingAxe, 0);
+        _host.Frame();
+        Assert.True(buttons.IsShownPressed(1));
+        Assert.False(buttons.IsShownPressed(0));
+        Assert.True(buttons.ButtonDefs[1].RootGo.Transform.LocalScale.X > 1.05f);
+        Assert.Equal(ItemsSwitchButtons.PressedRim, buttons.ButtonDefs[1].Button.GetComponent<Image>()!.Color);
+        // The key is let go, but the item stays in hand until it is really put away.
+        _host.Input.Release(Key.Digit2);
+        _host.Frames(3);
+        Assert.True(buttons.IsShownPressed(1));
+        inventory.UnequipItem(0);
+        _host.Frame();
+        Assert.False(buttons.IsShownPressed(1));
+        Assert.Equal(1f, buttons.ButtonDefs[1].RootGo.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void ASwitchTheRunnerDoesNotTakeUpShowsRefusedForAMomentOnce()
+    {
+        Player();
+        var buttons = Build(BriskoItemTypes.Hook, BriskoItemTypes.ClimbingAxe);
+        _host.Input.Press(Key.Digit1);
+        _host.Seconds(0.1f);
+        Assert.False(buttons.IsShownRefused(0));
+        _host.Seconds(0.25f);
+        Assert.True(buttons.IsShownRefused(0));
+        Assert.Equal(ItemsSwitchButtons.RefusedRim, buttons.ButtonDefs[0].Button.GetComponent<Image>()!.Color);
+        _host.Seconds(0.5f);
+        Assert.False(buttons.IsShownRefused(0));
+        _host.Seconds(1f);
+        Assert.False(buttons.IsShownRefused(0));
+    }
+
     [Fact]
     public void MoreItemsThanSlotsIsAnIndexErrorAtTheFirstMissingSlot()
     {

@@ -100,6 +100,22 @@ public sealed class PlacesAndIncomeTests : IDisposable
         Assert.Equal(5, Place(far));
     }
 
+    [Theory]
+    // Everyone level on the start line, the player registered last: first, not last.
+    [InlineData(new[] { 0f, 0f, 0f, 0f, 0f }, 0f, 0f, 1)]
+    // Level with two bots behind a leader: second, the best of the tied places.
+    [InlineData(new[] { 5f, 0f, 0f }, 0f, 0f, 2)]
+    [InlineData(new[] { 3f, 2f, 1f }, 2f, 0f, 2)]
+    // Level in distance but lower: the height rule still puts both bots first.
+    [InlineData(new[] { 0f, 0f }, 0f, -0.5f, 3)]
+    public void ThePlayerLevelWithOthersTakesTheFirstOfTheirPlaces(float[] botsZ, float playerZ, float playerY, int expected)
+    {
+        for (var i = 0; i < botsZ.Length; i++) _race.Racer("bot" + i, new Vector3(i, 0, 50f + botsZ[i]));
+        var player = _race.Racer("player", new Vector3(-1, playerY, 50f + playerZ), Coalition.Player);
+        _race.Host.Frame();
+        Assert.Equal(expected, Place(player));
+    }
+
     [Fact]
     public void RacerWithoutARequestedPlaceStillOccupiesItsRank()
     {
@@ -176,8 +192,8 @@ public sealed class PlacesAndIncomeTests : IDisposable
         Assert.Equal(5, _income.GetIncome(loco));
     }
 
-    [Fact]
-    public void RankingAllocatesNothingPerFrame()
+    /// <summary>Bytes 60 frames of ranking eight moving racers allocate (checked by the allocation harness).</summary>
+    public long RankingFrames()
     {
         var racers = new List<CharacterLocomotion>();
         for (var i = 0; i < 8; i++) racers.Add(_race.TrackedRacer($"r{i}", new Vector3(i, 0, i * 10), i == 0 ? Coalition.Player : Coalition.Bot));
@@ -186,14 +202,12 @@ public sealed class PlacesAndIncomeTests : IDisposable
         progress.Run();
         foreach (var r in racers) _places.GetPlaceProp(r);
         _race.Host.Frames(10);
-        var allocated = SteadyAllocation.Of(() =>
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 60; f++)
         {
-            for (var f = 0; f < 60; f++)
-            {
-                racers[f % 8].Transform.Position += new Vector3(0, 0, 1.5f);
-                _race.Host.Frame();
-            }
-        });
-        Assert.Equal(0, allocated);
+            racers[f % 8].Transform.Position += new Vector3(0, 0, 1.5f);
+            _race.Host.Frame();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -20,7 +20,7 @@ public sealed class ReplayFileTests
         LevelIndex = 0,
         Seed = 9,
         Events = [new ReplayEvent(30, 25, ReplayEventKind.Start), new ReplayEvent(90, 75, ReplayEventKind.Press, 0, "hook"), new ReplayEvent(120, 100, ReplayEventKind.Release)],
-        Track = [new Vector3(1.5f, 0f, -3.25f), new Vector3(1.5f, 0.01f, -2.5f)],
+        Tracks = [[new Vector3(1.5f, 0f, -3.25f), new Vector3(1.5f, 0.01f, -2.5f)], [new Vector3(-1.5f, 0f, -3.25f), new Vector3(-1.5f, 0f, -2.75f)]],
         Result = new RaceResult(0, 1, 120, [new RunnerResult("YOU", "Player", 1f, 1, 20.38f, 120), new RunnerResult("Dash", "Bot", 0.3f, 2, null, 0)]),
     };
 
@@ -30,7 +30,8 @@ public sealed class ReplayFileTests
         var replay = Valid();
         var back = Replay.Parse(replay.ToBytes(), "a.replay.json");
         Assert.Equal(replay.Events, back.Events);
-        Assert.Equal(replay.Track, back.Track);
+        Assert.Equal(replay.Tracks, back.Tracks);
+        Assert.Equal(replay.Tracks[0], back.Track);
         Assert.Equal(replay.Result.ToJsonLine(0), back.Result.ToJsonLine(0));
         Assert.Equal((replay.LevelFile, replay.LevelHash, replay.Seed), (back.LevelFile, back.LevelHash, back.Seed));
         Assert.Equal(20.38f, back.PlayerFinishTime);
@@ -47,7 +48,7 @@ public sealed class ReplayFileTests
         { "unknown input", t => t.Replace("\"kind\": \"release\"", "\"kind\": \"jump\""), "events[2].kind: 'jump' is not start, press, release, boss or continue" },
         { "inputs out of order", t => t.Replace("\"frame\": 120", "\"frame\": 10"), "events[2]: events go back in time" },
         { "negative frame", t => t.Replace("\"frame\": 30", "\"frame\": -1"), "events[0].frame: -1 is out of range" },
-        { "track not in threes", t => t.Replace("-3.25,", ""), "track: expected x, y, z triples" },
+        { "track not in threes", t => t.Replace("-1.5,", ""), "tracks[1]: expected a list of x, y, z triples" },
         { "no result", t => t[..t.IndexOf(",\n  \"result\"", StringComparison.Ordinal)] + "}", "result: missing" },
         { "place missing", t => t.Replace("\"place\": 2,", ""), "result.runners[1].place: missing" },
     };

@@ -58,16 +58,17 @@ public sealed class ReplayRoundTripTests
         {
             GameVersion = recorded.GameVersion, LevelFile = recorded.LevelFile, LevelHash = recorded.LevelHash,
             LevelIndex = recorded.LevelIndex, Seed = recorded.Seed, Coins = recorded.Coins, LevelCount = recorded.LevelCount,
-            Events = events, Track = recorded.Track, Result = recorded.Result,
+            Events = events, Tracks = recorded.Tracks, Result = recorded.Result,
         };
 
         var played = ReplayGame.Play(late);
 
         Assert.Equal(3, played.ExitCode);
         Assert.NotNull(played.Difference);
-        var (frame, _, _) = played.Divergence!.Value;
-        // The player runs as recorded up to the press that now comes late.
+        var (frame, runner, _, _) = played.Divergence!.Value;
+        // The race runs as recorded up to the press that now comes late, and the player leaves it first.
         Assert.InRange(frame, events[press].Frame - 40, events[press].Frame + 40);
-        Assert.Contains($"frame {frame}", played.Summary());
+        Assert.Equal("Player", recorded.Result.Runners[runner].Coalition);
+        Assert.Contains($"frame {frame}, runner {runner} (YOU)", played.Summary());
     }
 }

@@ -132,8 +132,8 @@ public sealed class AdInterstitialViewTests : IDisposable
         Assert.Equal(0, _pause.RetainerCount);
     }
 
-    [Fact]
-    public void SteadyFramesWhileAnAdIsUpAllocateNothing()
+    /// <summary>Bytes 120 frames allocate while a stuck ad is up, past its countdown (checked by the allocation harness).</summary>
+    public long FramesWhileAnAdIsUp()
     {
         Install(new AdsSettings { LoadLatencySeconds = 0f, CountdownSeconds = 1f, Stuck = true });
         _host.Frames(3);
@@ -141,8 +141,9 @@ public sealed class AdInterstitialViewTests : IDisposable
         _host.Seconds(2f); // through the countdown, so every label has been made once
         var before = GC.GetAllocatedBytesForCurrentThread();
         _host.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(_view.IsVisible);
+        return allocated;
     }
 }
 

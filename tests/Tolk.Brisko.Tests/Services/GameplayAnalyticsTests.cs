@@ -90,6 +90,27 @@ public sealed class GameplayAnalyticsTests : IDisposable
             message);
     }
 
+    [Theory]
+    [InlineData(true, 13)]   // a window: the wall clock counts a 12.2 s stall in full
+    [InlineData(false, 1)]   // headless: the loop's clock, 10 frames capped at 0.1 s each
+    public void TheLevelTimeIsTheHostsWallClockWhereItHasOne(bool wallClock, int reported)
+    {
+        using var host = new Tolk.Engine.Hosting.HeadlessHost();
+        var wall = 5.0;
+        if (wallClock) host.Runtime.WallClock = () => wall;
+        var levels = new LevelsData([new LevelAssetReference("level-0")]);
+        _analytics = new GameplayAnalytics(_events, _broker, new GameProgressService(_prefs), _prefs, levels);
+        _analytics.Run();
+        _broker.Publish(new LevelStartedMessage());
+
+        host.FrameSeconds = 1.22f; // ten frames that stall, as a dragged window does
+        host.Frames(10);
+        wall += 12.2;
+        _broker.Publish(new LevelCompletedMessage());
+
+        Assert.Equal(reported, _events.Events[^1].Message["time"]);
+    }
+
     [Fact]
     public void FirstLevelEverCountsOneInBothEventsAndStoresIt()
     {

@@ -65,7 +65,7 @@ public sealed class FeatureUnlockTests : IDisposable
         Assert.Equal(from, Shown);
 
         ResultShowed();
-        _world.Host.Seconds(FeatureUnlockProgressBar.FillSeconds + 0.1f);
+        _world.Host.Seconds(0.6f); // the fill takes 0.5 s
         Assert.Equal(to, Shown);
         Assert.Equal(label, Label);
         Assert.Same(_world.Plan.GetPerLevel(levelIndex).ProgressBarSprite, _bar.FeatureImage!.Sprite);
@@ -115,6 +115,29 @@ public sealed class FeatureUnlockTests : IDisposable
             lowest = MathF.Min(lowest, Shown);
         }
         Assert.True(lowest >= reached);
+        Assert.Equal(1f, Shown);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void TheFillEasesOutOverHalfASecondOfGameTimeAndStandsStillWhileTimeIsStopped(float timeScale)
+    {
+        StartBar(2); // from 50 % to 100 %
+        _world.Host.FrameSeconds = 1f / 100f;
+        Time.TimeScale = timeScale;
+        ResultShowed();
+        // A quarter of a second of game time: out-quadratic is three quarters of the way there (linear would be half).
+        _world.Host.Frames((int)MathF.Round(25 / timeScale));
+        Assert.Equal(0.5f + 0.5f * 0.75f, Shown, 0.02f);
+
+        var held = Shown;
+        Time.TimeScale = 0f;
+        _world.Host.Frames(100);
+        Assert.Equal(held, Shown);
+
+        Time.TimeScale = timeScale;
+        _world.Host.Frames((int)MathF.Round(26 / timeScale));
         Assert.Equal(1f, Shown);
     }
 

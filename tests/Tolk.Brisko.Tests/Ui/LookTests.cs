@@ -57,8 +57,8 @@ public sealed class LookTests
         }
     }
 
-    [Fact]
-    public void TheResultScreenAllocatesNothingOnceSettled()
+    /// <summary>Bytes 120 frames of the settled result screen allocate (checked by the allocation harness).</summary>
+    public static long SettledResultScreenFrames()
     {
         using var world = Race(new Vector2(1280, 720), racers: 4);
         world.Host.Runtime.AddSystem(new UiRenderSystem(new TextRecorder { Keep = false }));
@@ -67,7 +67,7 @@ public sealed class LookTests
         world.Host.Seconds(2f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         world.Host.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private sealed class FixedIncome : ILevelIncome

@@ -2,6 +2,7 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
+using Tolk.Brisko.Utils;
 using Tolk.Engine;
 using Tolk.Engine.UI;
 using Tolk.Kit;
@@ -160,11 +161,11 @@ public sealed class ResultScreenTests : IDisposable
     {
         Race([1, 2], player: 0);
         var result = LoadResult();
-        Assert.Contains(UiScenes.ResultContinueButtonName, AutoPilot.DefaultTapTargets);
-        Assert.Contains(UiScenes.FeatureUnlockContinueButtonName, AutoPilot.DefaultTapTargets);
-        Assert.Same(UiWorld.Find<ResultScreen>(result).CompleteLevelButton!.GameObject, GameObject.Find(UiScenes.ResultContinueButtonName));
+        var taps = AutoplayTaps.Of(_world.Host.Runtime);
+        Assert.Same(UiWorld.Find<ResultScreen>(result).CompleteLevelButton!.GameObject, taps.Find(AutoplayStep.ContinueAfterResult)?.GameObject);
+        Assert.Null(taps.Find(AutoplayStep.ContinueAfterUnlock));
         var unlock = UiWorld.Find<FeatureUnlockPanel>(_world.Load(BriskoScenes.FeatureUnlock));
-        Assert.Same(unlock.ContinueButton!.GameObject, GameObject.Find(UiScenes.FeatureUnlockContinueButtonName));
+        Assert.Same(unlock.ContinueButton!.GameObject, taps.Find(AutoplayStep.ContinueAfterUnlock)?.GameObject);
     }
 
     [Fact]

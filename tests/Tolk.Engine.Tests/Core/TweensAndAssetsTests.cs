@@ -39,7 +39,10 @@ public sealed class TweensAndAssetsTests : IDisposable
     }
 
     [Fact]
-    public void AKeptSequenceReplaysFromItsStartWhetherFinishedOrRunningAndAllocatesNothing()
+    public void AKeptSequenceReplaysFromItsStartWhetherFinishedOrRunning() => _ = ReplayingAKeptSequence();
+
+    /// <summary>Bytes replaying a kept sequence, finished and then running, allocates (checked by the allocation harness).</summary>
+    public long ReplayingAKeptSequence()
     {
         var owner = new GameObject("Owner");
         var value = 0f;
@@ -63,12 +66,13 @@ public sealed class TweensAndAssetsTests : IDisposable
         _host.Seconds(0.5f);
         Tweens.Play(sequence); // restarts from where the value is now
         _host.Seconds(1.5f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal((10f, 2), (value, calls));
 
         var nested = Tweens.To(() => value, v => value = v, 1f, 1f);
         Tweens.Sequence().Append(nested);
         Assert.Throws<InvalidOperationException>(() => Tweens.Play(nested));
+        return allocated;
     }
 
     [Fact]

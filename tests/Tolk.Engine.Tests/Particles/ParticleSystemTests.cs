@@ -469,7 +469,10 @@ public sealed class ParticleSystemTests : IDisposable
     [Theory]
     [InlineData(ParticleRenderMode.SoftDisc)]
     [InlineData(ParticleRenderMode.Stretched)]
-    public void ASystemFirstPlayedLongAfterItWasMadeDrawsWithoutAllocating(ParticleRenderMode mode)
+    public void ASystemFirstPlayedLongAfterItWasMadeDrawsInOneMesh(ParticleRenderMode mode) => _ = FirstPlayLongAfterMaking(mode);
+
+    /// <summary>Bytes the first 60 frames of a system played long after it was made allocate (checked by the allocation harness).</summary>
+    public long FirstPlayLongAfterMaking(ParticleRenderMode mode)
     {
         MainCamera(new Vector3(0, 3, -10), Vector3.Zero);
         void Setup(ParticleSystem p)
@@ -480,30 +483,29 @@ public sealed class ParticleSystemTests : IDisposable
             p.Renderer.RenderMode = mode;
             p.Stop();
         }
-        // The process's first runs of this drawing path load and compile code, which allocates once,
-        // or not, as the tests running alongside may have been there first: a fresh system gets a
-        // second and a third try. A system that builds its mesh when first played allocates in each.
-        var allocations = new List<long>();
-        ParticleSystem? ps = null;
-        for (var attempt = 0; attempt < 3 && allocations.LastOrDefault(-1) != 0; attempt++)
-        {
-            if (ps is not null) GameObject.Destroy(ps.GameObject);
-            ps = Make(setup: Setup);
-            _host.Frames(5);
-            Assert.Equal(0, ps.ParticleCount);
+        // A first system played and gone walks the drawing path once, so its first-use code is loaded
+        // and compiled; the fresh one after it is measured. A system that builds its mesh when first
+        // played allocates then.
+        var warm = Make(setup: Setup);
+        _host.Frames(5);
+        warm.Play();
+        _host.Frames(60);
+        GameObject.Destroy(warm.GameObject);
+        var ps = Make(setup: Setup);
+        _host.Frames(5);
+        Assert.Equal(0, ps.ParticleCount);
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            ps.Play();
-            _host.Frames(60);
-            allocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.True(allocations[^1] == 0, $"allocated {string.Join(", then ", allocations)} B");
-        Assert.True(ps!.ParticleCount > 50);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ps.Play();
+        _host.Frames(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ps.ParticleCount > 50);
         Assert.Equal(1, Frame.Meshes.Length);
+        return allocated;
     }
 
-    [Fact]
-    public void SteadyFramesOfRunningSystemsAllocateNothing()
+    /// <summary>Bytes 600 frames of six systems of every kind, stopped and played again, allocate after a warm-up (checked by the allocation harness).</summary>
+    public long SteadyFramesOfRunningSystems()
     {
         MainCamera(new Vector3(0, 3, -10), Vector3.Zero);
         var systems = new List<ParticleSystem>();
@@ -543,8 +545,9 @@ public sealed class ParticleSystemTests : IDisposable
         for (var f = 0; f < 300; f++) Step(f);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var f = 300; f < 900; f++) Step(f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(systems.Sum(s => s.ParticleCount) > 20);
+        return allocated;
     }
 }
 

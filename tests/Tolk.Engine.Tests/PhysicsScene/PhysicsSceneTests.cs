@@ -130,6 +130,40 @@ public sealed class PhysicsSceneTests : IDisposable
     }
 
     [Fact]
+    public void AKinematicBodyTurnedDynamicFallsFromWhereItsTransformIsAndKeepsItsBody()
+    {
+        var ground = new GameObject("Ground");
+        ground.AddComponent<BoxCollider>().Size = new(20, 1, 20);
+        var ball = new GameObject("Ball");
+        ball.Transform.Position = new(0, 5, 0);
+        var body = (Rigidbody)ball.AddComponent(new Rigidbody { IsKinematic = true });
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = 0.5f;
+        _host.Seconds(1f);
+        Assert.Equal(5f, ball.Transform.Position.Y, 3);
+
+        var before = collider.PhysicsBody;
+        ball.Transform.Position = new(2, 6, 0); // moved in the same frame as the switch
+        body.IsKinematic = false;
+        Assert.Same(before, collider.PhysicsBody);
+        Assert.Equal(BodyKind.Dynamic, before!.Kind);
+        _host.Frame();
+        Assert.InRange(ball.Transform.Position.Y, 5.9f, 6f);
+        Assert.Equal(2f, ball.Transform.Position.X, 2);
+
+        _host.Seconds(3f);
+        Assert.InRange(ball.Transform.Position.Y, 0.9f, 1.1f);
+
+        body.IsKinematic = true;
+        _host.Seconds(1f);
+        Assert.InRange(ball.Transform.Position.Y, 0.9f, 1.1f);
+        ball.Transform.Position = new(0, 3, 0);
+        _host.Frame();
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(collider, hit.Collider);
+    }
+
+    [Fact]
     public void DynamicSphereFallsOntoGroundAndItsTransformFollows()
     {
         var ground = new GameObject("Ground");

@@ -36,8 +36,8 @@ public class RenderFrameTests
         _ = f.MeasureText("Hill Dash", 32f);
     }
 
-    [Fact]
-    public void Refilling_a_warmed_up_frame_allocates_nothing()
+    /// <summary>Bytes 200 refills of a warmed-up frame allocate (checked by the allocation harness).</summary>
+    public static long RefillingAWarmedUpFrame()
     {
         var frame = new RenderFrame();
         var capsule = new UiVertex[UiShapes.CapsuleVertexCount];
@@ -52,7 +52,7 @@ public class RenderFrameTests
             Fill(frame, capsule, i);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Fact]

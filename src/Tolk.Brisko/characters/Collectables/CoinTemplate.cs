@@ -15,6 +15,9 @@ public static class CoinTemplate
     public static readonly Color4 Gold = new(255, 200, 40);
     public static readonly Color4 Rim = new(230, 150, 20);
 
+    /// <summary>From this many metres the coin is drawn with its coarser mesh.</summary>
+    public const float FarDistance = 15f;
+
     private static AnimatorController? _controller;
 
     public static readonly Prefab Prefab = new("Coin", root => Build(root));
@@ -29,10 +32,17 @@ public static class CoinTemplate
         var face = new GameObject("Face", visual.Transform);
         face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         face.Transform.LocalScale = new Vector3(0.62f, 0.1f, 0.62f);
-        face.AddComponent<MeshRenderer>().Set(PrimitiveShape.Cylinder, Gold).Material.Emissive = 0.25f;
+        var faceRenderer = face.AddComponent<MeshRenderer>().Set(PrimitiveShape.Cylinder, Gold);
+        faceRenderer.Material.Emissive = 0.25f;
         var rim = new GameObject("Mark", face.Transform);
         rim.Transform.LocalScale = new Vector3(0.55f, 1.15f, 0.55f);
-        rim.AddComponent<MeshRenderer>().Set(PrimitiveShape.Cylinder, Rim);
+        var rimRenderer = rim.AddComponent<MeshRenderer>().Set(PrimitiveShape.Cylinder, Rim);
+        // A course holds a hundred coins or more: from afar six sides read as round.
+        foreach (var r in new[] { faceRenderer, rimRenderer })
+        {
+            r.FarMesh = Primitives.FarCylinder;
+            r.FarDistance = FarDistance;
+        }
 
         var trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;

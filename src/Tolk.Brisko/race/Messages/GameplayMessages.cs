@@ -18,10 +18,10 @@ public readonly struct BossBeforeHitMessage(GameObject attacker)
     public GameObject Attacker { get; } = attacker ?? throw new ArgumentNullException(nameof(attacker));
 }
 
-/// <summary>The player pressed the boss-fight panel.</summary>
-public readonly struct BossFightItemUseRequestedMessage(CharacterLocomotion locomotion)
+/// <summary>The player pressed the boss-fight panel. Without a player's character it names nobody, and nobody reacts.</summary>
+public readonly struct BossFightItemUseRequestedMessage(CharacterLocomotion? locomotion)
 {
-    public CharacterLocomotion Locomotion { get; } = locomotion ?? throw new ArgumentNullException(nameof(locomotion));
+    public CharacterLocomotion? Locomotion { get; } = locomotion;
 }
 
 /// <summary>A runner bumped into something; <see cref="Enemy"/> is the enemy controller found on it or its parents, if any.</summary>

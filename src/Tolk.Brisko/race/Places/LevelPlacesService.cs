@@ -8,6 +8,9 @@ namespace Tolk.Brisko.Gameplay;
 /// <summary>
 /// Finished characters keep the place of their crossing order; the rest are ranked behind them by
 /// how far they are toward the finish plane, every frame. Only requested places are written.
+/// Runners that compare equal may take either order; of those, the player takes the first place, so
+/// on the start line, where everyone stands level, the player's badge never claims a place behind
+/// runners the screen shows beside it.
 /// </summary>
 public sealed class LevelPlacesService : ILevelPlaces, IDisposable
 {
@@ -78,6 +81,18 @@ public sealed class LevelPlacesService : ILevelPlaces, IDisposable
         Refresh();
     }
 
+    private void PlayerFirstAmongEquals(List<CharacterLocomotion> sorted)
+    {
+        var player = _charactersStorage.GetPlayer();
+        if (player is null) return;
+        var at = sorted.IndexOf(player);
+        while (at > 0 && CompareLocos(_levelFinishMark, sorted[at - 1], player) == 0)
+        {
+            sorted[at] = sorted[at - 1];
+            sorted[--at] = player;
+        }
+    }
+
     private void Refresh()
     {
         var finished = _finishedCharacters.Count;
@@ -88,6 +103,7 @@ public sealed class LevelPlacesService : ILevelPlaces, IDisposable
         for (var i = buffer.Count - 1; i >= 0; i--)
             if (_finishedCharacters.Contains(buffer[i])) buffer.RemoveAt(i);
         buffer.Sort(_compareLocos);
+        PlayerFirstAmongEquals(buffer);
         for (var j = 0; j < buffer.Count; j++)
             if (_places.TryGetValue(buffer[j], out var place)) place.Value = finished + j + 1;
     }

@@ -53,7 +53,8 @@ public sealed class Replay
     public int Coins { get; init; }
     public int LevelCount { get; init; }
     public required IReadOnlyList<ReplayEvent> Events { get; init; }
-    public required IReadOnlyList<Vector3> Track { get; init; }
+    /// <summary>Every runner's position every <see cref="TrackEvery"/> frames, in the order of the result's runners.</summary>
+    public required IReadOnlyList<IReadOnlyList<Vector3>> Tracks { get; init; }
     public required RaceResult Result { get; init; }
 
     /// <summary>This build's version, as replay files carry it.</summary>
@@ -62,6 +63,17 @@ public sealed class Replay
 
     /// <summary>Hex SHA-256 of a level file's bytes.</summary>
     public static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>The player's track (none when the level had no player).</summary>
+    public IReadOnlyList<Vector3> Track
+    {
+        get
+        {
+            for (var i = 0; i < Result.Runners.Count && i < Tracks.Count; i++)
+                if (Result.Runners[i].Coalition == "Player") return Tracks[i];
+            return [];
+        }
+    }
 
     /// <summary>The player's recorded finish time, if the player finished.</summary>
     public float? PlayerFinishTime
@@ -106,12 +118,17 @@ public sealed class Replay
             }
             json.WriteEndArray();
             json.WriteNumber("trackEvery", TrackEvery);
-            json.WriteStartArray("track");
-            foreach (var p in Track)
+            json.WriteStartArray("tracks");
+            foreach (var track in Tracks)
             {
-                json.WriteNumberValue(p.X);
-                json.WriteNumberValue(p.Y);
-                json.WriteNumberValue(p.Z);
+                json.WriteStartArray();
+                foreach (var p in track)
+                {
+                    json.WriteNumberValue(p.X);
+                    json.WriteNumberValue(p.Y);
+                    json.WriteNumberValue(p.Z);
+                }
+                json.WriteEndArray();
             }
             json.WriteEndArray();
             json.WriteStartObject("result");
@@ -186,16 +203,22 @@ public sealed class Replay
             }
             var every = f.Int(root, "trackEvery", 1, int.MaxValue);
             if (every != TrackEvery) throw f.Error("trackEvery", $"{every}; this game keeps the track every {TrackEvery} frames");
-            var track = new List<Vector3>();
-            var numbers = f.Array(root, "track");
-            if (numbers.GetArrayLength() % 3 != 0) throw f.Error("track", "expected x, y, z triples");
-            var n = 0;
-            var xyz = new float[3];
-            foreach (var v in numbers.EnumerateArray())
+            var tracks = new List<IReadOnlyList<Vector3>>();
+            var t = 0;
+            foreach (var numbers in f.Array(root, "tracks").EnumerateArray())
             {
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var c) || !float.IsFinite(c)) throw f.Error($"track[{n}]", "expected a number");
-                xyz[n++ % 3] = c;
-                if (n % 3 == 0) track.Add(new Vector3(xyz[0], xyz[1], xyz[2]));
+                var at = $"tracks[{t++}]";
+                if (numbers.ValueKind != JsonValueKind.Array || numbers.GetArrayLength() % 3 != 0) throw f.Error(at, "expected a list of x, y, z triples");
+                var track = new List<Vector3>(numbers.GetArrayLength() / 3);
+                var n = 0;
+                var xyz = new float[3];
+                foreach (var v in numbers.EnumerateArray())
+                {
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var c) || !float.IsFinite(c)) throw f.Error($"{at}[{n}]", "expected a number");
+                    xyz[n++ % 3] = c;
+                    if (n % 3 == 0) track.Add(new Vector3(xyz[0], xyz[1], xyz[2]));
+                }
+                tracks.Add(track);
             }
             var result = f.Object(root, "result");
             var runners = new List<RunnerResult>();
@@ -219,7 +242,7 @@ public sealed class Replay
                 Coins = f.Int(root, "coins", 0, int.MaxValue),
                 LevelCount = f.Int(root, "levelCount", 0, int.MaxValue),
                 Events = events,
-                Track = track,
+                Tracks = tracks,
                 Result = new RaceResult(f.Int(result, "level", 0, int.MaxValue, "result"), f.Int(result, "position", 1, int.MaxValue, "result"),
                     f.Int(result, "coins", int.MinValue, int.MaxValue, "result"), runners),
             };

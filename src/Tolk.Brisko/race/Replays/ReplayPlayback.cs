@@ -40,8 +40,10 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>What differs from the recorded finish times and places; null when nothing does (or before the result).</summary>
     public string? Difference { get; private set; }
 
-    /// <summary>The first frame at which the player was elsewhere than recorded, with both positions.</summary>
-    public (int frame, Vector3 now, Vector3 recorded)? Divergence { get; private set; }
+    /// <summary>The first frame at which a runner was elsewhere than recorded: which one (its place in the result's list), and both positions.</summary>
+    public (int frame, int runner, Vector3 now, Vector3 recorded)? Divergence { get; private set; }
+
+    private readonly List<CharacterLocomotion> _runners = new(16);
 
     /// <summary>0 when the result matches the recording, 3 when it differs; null while the level still runs.</summary>
     public int? ExitCode => Result is null ? null : Difference is null ? 0 : 3;
@@ -51,12 +53,14 @@ public sealed class ReplayPlayback : IDisposable
     {
         if (Result is null) return "replay: the level ended before its result was made";
         var where = Divergence is { } d
-            ? string.Create(CultureInfo.InvariantCulture, $"; the player's position first diverged at frame {d.frame}: ({d.now.X:0.###}, {d.now.Y:0.###}, {d.now.Z:0.###}), recorded ({d.recorded.X:0.###}, {d.recorded.Y:0.###}, {d.recorded.Z:0.###})")
+            ? string.Create(CultureInfo.InvariantCulture, $"; the race first diverged at frame {d.frame}, runner {d.runner} ({RunnerName(d.runner)}): at ({d.now.X:0.###}, {d.now.Y:0.###}, {d.now.Z:0.###}), recorded ({d.recorded.X:0.###}, {d.recorded.Y:0.###}, {d.recorded.Z:0.###})")
             : "";
         return Difference is null
             ? $"replay: same finish times and places as recorded{(Divergence is null ? "" : " (though" + where[1..] + ")")}"
             : $"replay: differs from the recording: {Difference}{where}";
     }
+
+    private string RunnerName(int i) => i < _replay.Result.Runners.Count ? _replay.Result.Runners[i].Name : "?";
 
     private void OnLevelBegun(Scene scene)
     {
@@ -114,11 +118,19 @@ public sealed class ReplayPlayback : IDisposable
     {
         if (_scene is null || Divergence is not null || _clock.Tick % Replay.TrackEvery != 0) return;
         var k = _clock.Tick / Replay.TrackEvery;
-        if (k >= _replay.Track.Count) return;
-        var player = Player;
-        var now = player is null ? Vector3.Zero : player.Transform.Position;
-        var then = _replay.Track[k];
-        if (Vector3.Distance(now, then) > Replay.TrackTolerance) Divergence = (_clock.Tick, now, then);
+        var characters = ServiceLocator.Resolve<CharactersStorage>(_scene);
+        if (characters is null) return;
+        characters.GetAll(_runners);
+        var tracks = _replay.Tracks;
+        for (var i = 0; i < _runners.Count && i < tracks.Count; i++)
+        {
+            if (k >= tracks[i].Count) continue;
+            var now = _runners[i].Transform.Position;
+            var then = tracks[i][k];
+            if (Vector3.Distance(now, then) <= Replay.TrackTolerance) continue;
+            Divergence = (_clock.Tick, i, now, then);
+            return;
+        }
     }
 
     private void OnResult(RaceResult result)

@@ -20,7 +20,9 @@ public sealed class ReplayRecorder : IDisposable
     private readonly ContentLibrary _content;
     private readonly int _runSeed;
     private readonly List<ReplayEvent> _events = new(256);
-    private readonly List<Vector3> _track = new(4096);
+    private readonly List<List<Vector3>> _tracks = new();
+    private readonly List<CharacterLocomotion> _runners = new(16);
+    private int _samples;
     private readonly Action<Replay> _finished;
     private IDisposable? _level;
     private Scene? _scene;
@@ -38,15 +40,15 @@ public sealed class ReplayRecorder : IDisposable
         clock.FrameEnded += OnFrameEnded;
     }
 
-    /// <summary>Writes every finished level's replay into <paramref name="folder"/>; a file that cannot be written is reported, the game plays on.</summary>
-    public static ReplayRecorder ToFolder(RaceClock clock, ContentLibrary content, int runSeed, string folder, TextWriter errors)
+    /// <summary>Writes each replay it is given into <paramref name="folder"/>; a file that cannot be written is reported, the game plays on.</summary>
+    public static Action<Replay> FolderWriter(string folder, TextWriter errors)
     {
         Directory.CreateDirectory(folder);
-        return new ReplayRecorder(clock, content, runSeed, replay =>
+        return replay =>
         {
             var path = Path.Combine(folder, Replay.FileNameFor(replay.LevelIndex, replay.LevelFile));
             if (replay.Write(path) is { } problem) errors.WriteLine($"brisko: replay {path} could not be written: {problem}");
-        });
+        };
     }
 
     /// <summary>The level file of a catalogue index and the hash of its content.</summary>
@@ -60,7 +62,8 @@ public sealed class ReplayRecorder : IDisposable
     {
         _level?.Dispose();
         _events.Clear();
-        _track.Clear();
+        foreach (var track in _tracks) track.Clear();
+        _samples = 0;
         _player = null;
         _scene = scene;
         _levelIndex = _clock.LevelIndex;
@@ -80,11 +83,15 @@ public sealed class ReplayRecorder : IDisposable
         _level = level;
     }
 
-    private void Add(ReplayEventKind kind, int slot = -1, string? item = null) =>
-        _events.Add(new ReplayEvent(_clock.Tick, _clock.Steps, kind, slot, item));
+    // Inputs after the result (the level still shows behind the next screens) are not the race's.
+    private void Add(ReplayEventKind kind, int slot = -1, string? item = null)
+    {
+        if (_scene is not null) _events.Add(new ReplayEvent(_clock.Tick, _clock.Steps, kind, slot, item));
+    }
 
     private void OnItemRequest(PlayerEquipUnequipItemSetRequest request)
     {
+        if (_scene is null) return;
         if (request.ItemType is not Tolk.Kit.Items.ItemType type)
         {
             Add(ReplayEventKind.Release);
@@ -102,8 +109,18 @@ public sealed class ReplayRecorder : IDisposable
     private void OnFrameEnded()
     {
         if (_scene is null || _clock.Tick % Replay.TrackEvery != 0) return;
-        var player = Player;
-        _track.Add(player is null ? Vector3.Zero : player.Transform.Position);
+        var characters = ServiceLocator.Resolve<CharactersStorage>(_scene);
+        if (characters is null) return;
+        characters.GetAll(_runners);
+        for (var i = 0; i < _runners.Count; i++)
+        {
+            if (i == _tracks.Count) _tracks.Add(new List<Vector3>(4096));
+            var track = _tracks[i];
+            // A runner that came late keeps the others' count of samples.
+            while (track.Count < _samples) track.Add(Vector3.Zero);
+            track.Add(_runners[i].Transform.Position);
+        }
+        _samples++;
     }
 
     private void OnResult(RaceResult result)
@@ -121,7 +138,7 @@ public sealed class ReplayRecorder : IDisposable
             Coins = _coins,
             LevelCount = _levelCount,
             Events = _events.ToArray(),
-            Track = _track.ToArray(),
+            Tracks = _tracks.Take(result.Runners.Count).Select(t => (IReadOnlyList<Vector3>)t.ToArray()).ToArray(),
             Result = result,
         };
         _scene = null;

@@ -1,3 +1,4 @@
+using Tolk.Brisko.Utils;
 using System.Globalization;
 using System.Numerics;
 using R3;
@@ -123,6 +124,7 @@ public sealed class AdInterstitialView : Component
         Label("Subtitle", card.Transform, "The race goes on when this ad closes", 40, new Vector2(0, -60), UiColor.White);
 
         var close = Child("AdCloseButton", backdrop.Transform);
+        AutoplayTap.On(close.GameObject, AutoplayStep.CloseAd);
         close.AnchorMin = close.AnchorMax = Vector2.One;
         close.Pivot = Vector2.One;
         close.AnchoredPosition = new Vector2(-48, -48);

@@ -26,7 +26,7 @@ public sealed class GameplayAnalytics : IDisposable
     private CompositeDisposable? _disposable;
     private double _levelStartTime;
 
-    /// <param name="realTimeSinceStartup">Unscaled seconds since start-up; the engine loop's clock when omitted.</param>
+    /// <param name="realTimeSinceStartup">Real seconds since start-up; the runtime's wall clock (or, without one, its loop's unscaled time) when omitted.</param>
     public GameplayAnalytics(
         IAnalyticsService analytics,
         IMessageBroker messageBroker,
@@ -117,6 +117,10 @@ public sealed class GameplayAnalytics : IDisposable
         _analytics.ReportEvent(LevelFinishEvent, message);
     }
 
-    private static double EngineRealTime() =>
-        (Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.")).Time.UnscaledTime;
+    // The host's wall clock in a window (stalls count in full); the loop's unscaled time headless.
+    private static double EngineRealTime()
+    {
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
+        return runtime.WallClock?.Invoke() ?? runtime.Time.UnscaledTime;
+    }
 }

@@ -32,23 +32,18 @@ public sealed class CameraShakeSwitch : Component
         _listener.RotationGain = shake ? _rotationGain : 0f;
     }
 
-    private static readonly List<ImpulseListener> Found = new();
+    private static readonly List<ImpulseListener> NewListeners = new();
 
-    /// <summary>Puts a switch on every listener of <paramref name="scene"/> that has none yet.</summary>
-    public static void AttachAll(Scene scene)
+    /// <summary>Puts a switch on every listener enabled since the last call that has none yet.</summary>
+    public static void AttachToNew(Runtime runtime)
     {
-        var roots = scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++)
+        ImpulseListener.TakeEnabled(runtime, NewListeners);
+        for (var i = 0; i < NewListeners.Count; i++)
         {
-            Found.Clear();
-            roots[i].GetComponentsInChildren(Found, includeInactive: true);
-            for (var j = 0; j < Found.Count; j++)
-            {
-                var go = Found[j].GameObject;
-                if (go.GetComponent<CameraShakeSwitch>() is not null) continue;
-                go.AddComponent<CameraShakeSwitch>().Apply();
-            }
+            var go = NewListeners[i].GameObject;
+            if (go.GetComponent<CameraShakeSwitch>() is not null) continue;
+            go.AddComponent<CameraShakeSwitch>().Apply();
         }
-        Found.Clear();
+        NewListeners.Clear();
     }
 }

@@ -41,6 +41,7 @@ public sealed class GameSettings
     private float _effectsVolume = 1f;
     private bool _pauseOnFocusLoss = true;
     private bool _cameraShake = true;
+    private bool _ghost = true;
     private bool _toggleItems;
     private bool _showAds;
 
@@ -123,6 +124,13 @@ public sealed class GameSettings
         set => Set(ref _cameraShake, value);
     }
 
+    /// <summary>Whether the player's best run of the level races beside them as a see-through figure.</summary>
+    public bool Ghost
+    {
+        get => _ghost;
+        set => Set(ref _ghost, value);
+    }
+
     /// <summary>
     /// Items by press: a press equips the slot's item, a press of the same slot puts it away, and
     /// letting go changes nothing (for players who cannot hold keys). Off: an item is in hand while
@@ -199,6 +207,7 @@ public sealed class GameSettings
         _effectsVolume = other._effectsVolume;
         _pauseOnFocusLoss = other._pauseOnFocusLoss;
         _cameraShake = other._cameraShake;
+        _ghost = other._ghost;
         _toggleItems = other._toggleItems;
         _showAds = other._showAds;
         _input.Changed -= OnInputChanged;
@@ -222,6 +231,7 @@ public sealed class GameSettings
         && _fullscreen == other._fullscreen && _vsync == other._vsync && _frameRateCap == other._frameRateCap
         && _masterVolume == other._masterVolume && _effectsVolume == other._effectsVolume
         && _pauseOnFocusLoss == other._pauseOnFocusLoss && _cameraShake == other._cameraShake
+        && _ghost == other._ghost
         && _toggleItems == other._toggleItems && _showAds == other._showAds && _input.SameValues(other._input);
 
     /// <summary>Volumes are kept to whole percent so the file and the screen agree.</summary>

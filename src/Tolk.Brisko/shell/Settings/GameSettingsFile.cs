@@ -146,6 +146,7 @@ public sealed class GameSettingsFile
         json.WriteBoolean("showAds", s.ShowAds);
         json.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
         json.WriteBoolean("cameraShake", s.CameraShake);
+        json.WriteBoolean("ghost", s.Ghost);
         json.WriteEndObject();
     }
 
@@ -190,6 +191,7 @@ public sealed class GameSettingsFile
                     "effectsVolume" => ReadFloat(p, v => into.EffectsVolume = v),
                     "pauseOnFocusLoss" => ReadBool(p, v => into.PauseOnFocusLoss = v),
                     "cameraShake" => ReadBool(p, v => into.CameraShake = v),
+                    "ghost" => ReadBool(p, v => into.Ghost = v),
                     "toggleItems" => ReadBool(p, v => into.ToggleItems = v),
                     "showAds" => ReadBool(p, v => into.ShowAds = v),
                     "actionBindings" => ReadActions(p, into.Input),

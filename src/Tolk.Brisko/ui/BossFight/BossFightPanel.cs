@@ -64,8 +64,8 @@ public sealed class BossFightPanel : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        // Without a player's character a request would name nobody, and nobody would react to it.
-        if (_messageBroker is null || _playerLoco is null) return;
+        // Without a player's character the request names nobody, and nobody reacts to it.
+        if (_messageBroker is null) return;
         RequestsPublished++;
         _messageBroker.Publish(new BossFightItemUseRequestedMessage(_playerLoco));
     }

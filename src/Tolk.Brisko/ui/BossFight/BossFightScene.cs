@@ -1,3 +1,4 @@
+using Tolk.Brisko.Utils;
 using System.Numerics;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
@@ -16,7 +17,7 @@ public static class BossFightScene
     /// <summary>Above the gameplay interface, below the result screen (which follows the fight).</summary>
     public const int SortOrder = 30;
 
-    /// <summary>Object name of the full-screen tap area (the autoplay pilot taps it by name).</summary>
+    /// <summary>Object name of the full-screen tap area.</summary>
     public const string TapAreaName = "BossFightTapArea";
 
     /// <summary>The hint over the fight, naming the bound key ("CLICK OR PRESS SPACE TO FIRE!").</summary>
@@ -48,6 +49,7 @@ public static class BossFightScene
         var tapArea = UiFactory.Stretch(TapAreaName, panelRect.Transform);
         UiFactory.Fill(tapArea, UiColor.Clear, raycastTarget: true);
         ConfirmPress.On(tapArea.GameObject, priority: 2);
+        AutoplayTap.On(tapArea.GameObject, AutoplayStep.TapBoss);
 
         var content = UiFactory.Stretch("Content", panelRect.Transform);
         var bar = UiFactory.At("VitalityBar", content.Transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1100, 120));

@@ -35,6 +35,7 @@ internal static class HudWidgets
     public static SlicedCircleImage Capsule(RectTransform rt, UiColor color)
     {
         var image = rt.GameObject.AddComponent<SlicedCircleImage>();
+        image.Material = SlicedCircleImageMaterialStorage.Instance;
         image.Color = color;
         image.RaycastTarget = false;
         return image;

@@ -16,6 +16,9 @@ namespace Tolk.Brisko.Ui;
 /// input (<see cref="Feed"/>) holds it; each change of that is raised as <see cref="SlotInput"/> and
 /// goes through <see cref="ItemSlotHolds"/>: the last slot pressed is in hand, letting go of it falls
 /// back to a slot still held. With the "Toggle items" setting a press takes up or puts away instead.
+/// The button of the item in the player's hand shows pressed (larger, with a gold rim) from the frame
+/// it is equipped until it is put away; a request the runner does not take up (a switch refused mid-
+/// swing) shows its button's rim red for a moment.
 /// </summary>
 public sealed class ItemsSwitchButtons : Component
 {
@@ -47,6 +50,29 @@ public sealed class ItemsSwitchButtons : Component
     private readonly bool[] _fed = new bool[InputMap.SlotCount];
     private readonly bool[] _held = new bool[InputMap.SlotCount];
     private PlayerEquipUnequipItemSetRequest[] _requests = Array.Empty<PlayerEquipUnequipItemSetRequest>();
+    private readonly bool[] _shownPressed = new bool[InputMap.SlotCount];
+    private readonly float[] _refusedFor = new float[InputMap.SlotCount];
+    private readonly bool[] _shownRefused = new bool[InputMap.SlotCount];
+    private Image?[] _rims = Array.Empty<Image?>();
+    private Tolk.Kit.Items.Inventory? _inventory;
+    private Gameplay.LevelFinishMarkPassTracker? _finish;
+    private int _unmetSlot = -1;
+    private float _unmetFor;
+    private bool _unmetShown;
+
+    /// <summary>Seconds a request may go unmet before its button says so: the switch itself takes a tenth.</summary>
+    public const float RefusedAfter = 0.25f;
+    /// <summary>How long a refused switch shows.</summary>
+    public const float RefusedShows = 0.45f;
+    public const float PressedScale = 1.12f;
+    public static readonly UiColor PressedRim = new(1f, 0.78f, 0.2f, 1f);
+    public static readonly UiColor RefusedRim = new(0.9f, 0.22f, 0.2f, 1f);
+
+    /// <summary>Whether the slot's button shows pressed now (its item is in the player's hand).</summary>
+    public bool IsShownPressed(int slot) => _shownPressed[slot];
+
+    /// <summary>Whether the slot's button shows a refused switch now.</summary>
+    public bool IsShownRefused(int slot) => _shownRefused[slot];
     private ButtonDef[] _buttonDefs = Array.Empty<ButtonDef>();
     private ItemTypeAssets? _itemTypeAssets;
     private IMessageBroker? _messageBroker;
@@ -80,6 +106,47 @@ public sealed class ItemsSwitchButtons : Component
             }
             _device[i] = held;
             Evaluate(i);
+        }
+        ShowFeedback();
+    }
+
+    private void ShowFeedback()
+    {
+        if (_inventory is null || _inventory.IsDestroyed)
+        {
+            var player = ServiceLocator.Resolve<Gameplay.CharactersStorage>()?.GetPlayer();
+            if (player is null) return;
+            _inventory = player.GetComponent<Tolk.Kit.Items.Inventory>();
+            _finish = player.GetComponent<Gameplay.LevelFinishMarkPassTracker>();
+            if (_inventory is null) return;
+        }
+        var dt = Time.UnscaledDeltaTime;
+        var requested = _holds.Equipped;
+        if (requested != _unmetSlot)
+        {
+            _unmetSlot = requested;
+            _unmetFor = 0f;
+            _unmetShown = false;
+        }
+        for (var i = 0; i < SlotItems.Count; i++)
+        {
+            var pressed = _inventory.IsItemTypeEquipped(SlotItems[i]);
+            if (i == requested && !pressed && !_unmetShown && !(_finish?.HasPassed ?? false) && Time.TimeScale > 0f)
+            {
+                _unmetFor += Time.DeltaTime;
+                if (_unmetFor >= RefusedAfter)
+                {
+                    _unmetShown = true;
+                    _refusedFor[i] = RefusedShows;
+                }
+            }
+            if (_refusedFor[i] > 0f) _refusedFor[i] -= dt;
+            var refused = _refusedFor[i] > 0f;
+            if (pressed == _shownPressed[i] && refused == _shownRefused[i]) continue;
+            _shownPressed[i] = pressed;
+            _shownRefused[i] = refused;
+            _buttonDefs[i].RootGo.Transform.LocalScale = new System.Numerics.Vector3(pressed ? PressedScale : 1f);
+            if (_rims[i] is { } rim) rim.Color = refused ? RefusedRim : pressed ? PressedRim : ItemButtonsBuilder.Rim;
         }
     }
 
@@ -156,6 +223,8 @@ public sealed class ItemsSwitchButtons : Component
         for (var i = 0; i < shown.Length; i++) requests[i] = new PlayerEquipUnequipItemSetRequest(shown[i]);
         _requests = requests;
         _holds.Clear();
+        _rims = new Image?[shown.Length];
+        for (var i = 0; i < shown.Length; i++) _rims[i] = _buttonDefs[i].Button.GetComponent<Image>();
         SlotItems = shown;
     }
 }

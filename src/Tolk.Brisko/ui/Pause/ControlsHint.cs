@@ -13,9 +13,9 @@ using EngineInput = Tolk.Engine.Input.Input;
 namespace Tolk.Brisko.Ui;
 
 /// <summary>
-/// Shows how to play while a level waits on its start panel: the item keys (as bound) and the
-/// mouse, a gamepad's buttons when one is in use, and the desktop keys. It fades out a few
-/// seconds after the level starts, or at once when a tutorial hint takes its place at the top.
+/// Shows how to play while a level waits on its start panel: the level's items with their bound
+/// keys, a gamepad's buttons when one is in use, and the desktop keys. It is part of the waiting
+/// screen: it waits for the loading screen to go, and clears the way as soon as the level starts.
 /// </summary>
 public sealed class ControlsHint : Component
 {
@@ -32,6 +32,9 @@ public sealed class ControlsHint : Component
     private CanvasGroup _group = null!;
     private Text _items = null!, _pad = null!;
     private float _hideIn = -1f;
+    private bool _showPending;
+    private int _watchedVersion;
+    private GameSettings? _watchedSettings;
     private float _fade = Fade;
     private bool _padShown;
 
@@ -59,18 +62,20 @@ public sealed class ControlsHint : Component
         _panel = rt.GameObject;
         Label(Rect("Title", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(1200, 46)), "CONTROLS", 34, MenuColors.Amber);
         _items = Label(Rect("Items", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(1240, 44)), "", 31, MenuColors.Text);
+        _watchedVersion = -1;
         _pad = Label(Rect("Pad", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(1240, 40)), "", 27, MenuColors.SoftText);
         _items.ShrinkToFit = true;
         _pad.ShrinkToFit = true;
         Label(Rect("Keys", rt.Transform, new Vector2(0.5f, 1f), new Vector2(0, -176), new Vector2(1240, 40)),
-            "Esc  pause and settings       F3  frame time       F12  screenshot", 27, MenuColors.SoftText);
+            "Esc  pause and settings       F11  fullscreen       F3  frame time       F12  screenshot", 27, MenuColors.SoftText).ShrinkToFit = true;
         _panel.SetActive(false);
     }
 
     /// <summary>Shows the hint now (the level waits for the player).</summary>
     public void Show()
     {
-        _items.Value = "Hold " + ItemKeysText(GameSettings.Current) + " (or press and hold an item button) to use that item; let go to put it away";
+        _showPending = false;
+        RefreshItems();
         RefreshPad(force: true);
         _group.Alpha = 1f;
         _hideIn = -1f;
@@ -97,6 +102,30 @@ public sealed class ControlsHint : Component
         _hideIn = -1f;
         _panel.SetActive(false);
     }
+
+    // The level's items, each with the key of its slot: "Hold Revolver Q · Axe 2 · Wingsuit 3 ...".
+    private void RefreshItems()
+    {
+        var settings = GameSettings.Current;
+        _watchedVersion = settings.Version;
+        _watchedSettings = settings;
+        var items = ServiceLocator.Resolve<ILevelItems>()?.ItemTypes;
+        if (items is null || items.Count == 0)
+        {
+            _items.Value = "Hold " + ItemKeysText(settings) + " (or press and hold an item button) to use that item; let go to put it away";
+            return;
+        }
+        var b = new StringBuilder("Hold to use, let go to put away:  ");
+        for (var i = 0; i < items.Count && i < GameSettings.ItemSlotCount; i++)
+        {
+            if (i > 0) b.Append("   ·   ");
+            b.Append(ItemTitle(items[i].Name)).Append("  ").Append(GameInput.Label(InputMap.SlotAction(i)));
+        }
+        b.Append(settings.ToggleItems ? "   (toggle: press again to put away)" : "");
+        _items.Value = b.ToString();
+    }
+
+    private static string ItemTitle(string name) => Characters.BriskoItems.FindByName(name)?.Title ?? name;
 
     /// <summary>"1 – 7" for consecutive digits, otherwise the first <paramref name="slots"/> keys in slot order.</summary>
     public static string ItemKeysText(GameSettings settings, int slots = GameSettings.ItemSlotCount)
@@ -140,6 +169,9 @@ public sealed class ControlsHint : Component
     protected override void Update()
     {
         WatchGameplayScene();
+        // Over the loading screen it would cover the logo: it shows once that screen has gone.
+        if (_showPending && GameObject.Runtime.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is null) Show();
+        if (Visible && (_watchedSettings != GameSettings.Current || _watchedVersion != GameSettings.Current.Version)) RefreshItems();
         if (!_padShown && AnyPadButton())
         {
             _padShown = true;
@@ -169,8 +201,13 @@ public sealed class ControlsHint : Component
         if (active is null || active.Name != BriskoScenes.Gameplay) return;
         var broker = ServiceLocator.Resolve<IMessageBroker>(active);
         if (broker is null) return;
-        broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self.Show()).AddTo(_levelSubscriptions);
-        broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) => self.HideSoon()).AddTo(_levelSubscriptions);
+        broker.Receive<LevelInstantiatedMessage>().Subscribe(this, static (_, self) => self._showPending = true).AddTo(_levelSubscriptions);
+        // The course is the player's from the start: the hint clears it at once.
+        broker.Receive<LevelStartedMessage>().Subscribe(this, static (_, self) =>
+        {
+            self._showPending = false;
+            self.GiveWayNow();
+        }).AddTo(_levelSubscriptions);
         // Both sit at the top of the screen; the hint is the one that matters now.
         broker.Receive<TutorialStepRequestedMessage>().Subscribe(this, static (_, self) => self.GiveWayNow()).AddTo(_levelSubscriptions);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Engine;
 using Tolk.Engine.UI;
+using Tolk.Brisko.Utils;
 using static Tolk.Brisko.Ui.MenuWidgets;
 
 namespace Tolk.Brisko.Ui;
@@ -70,6 +71,8 @@ public sealed class NoticeBoard : Component
         rt.GameObject.AddComponent<FitInParent>();
         var notice = new Notice(this, rt.GameObject, title, lines, ok);
         ok.OnClick.Subscribe(notice, static (_, n) => n.Dismiss()).AddTo(ok);
+        // An autoplay run reads it and taps OK, like a person.
+        AutoplayTap.On(ok.GameObject, AutoplayStep.DismissNotice);
         _notices.Add(notice);
         Restack();
         return notice;

@@ -21,7 +21,7 @@ namespace Tolk.Brisko.Ui;
 public sealed class SettingsScreen : Component
 {
     public const float Width = 1240f;
-    public const float Height = 1150f;
+    public const float Height = 1218f;
     private const float RowHeight = 60f;
     private const float RowPitch = 68f;
     // Centre of the first row, down from the panel's top edge.
@@ -83,6 +83,7 @@ public sealed class SettingsScreen : Component
         Stepper(panel, row++, "Effects volume", "EffectsVolume", static s => Percent(s.EffectsVolume), static (s, d) => s.EffectsVolume += d * 0.1f);
         Toggle(panel, row++, "Pause when the window loses focus", "PauseOnFocusLoss", static s => s.PauseOnFocusLoss, static (s, v) => s.PauseOnFocusLoss = v);
         Toggle(panel, row++, "Camera shake", "CameraShake", static s => s.CameraShake, static (s, v) => s.CameraShake = v);
+        Toggle(panel, row++, "Ghost of your best run", "Ghost", static s => s.Ghost, static (s, v) => s.Ghost = v);
         Toggle(panel, row++, "Toggle items (press to take up, press again to put away)", "ToggleItems", static s => s.ToggleItems, static (s, v) => s.ToggleItems = v);
         Toggle(panel, row++, "Ads between levels (a stand-in)", "ShowAds", static s => s.ShowAds, static (s, v) => s.ShowAds = v);
         ConfirmRow(panel, row++);

@@ -55,9 +55,9 @@ public static class TutorialHints
     /// <summary>Step0 first swing, Step1 letting go, Step2 the next gap.</summary>
     public static IReadOnlyList<TutorialHint> Hook { get; } =
     [
-        new("Hold {0} before the gap", "The hook grabs the ring that lights up", [HookKey], TutorialGesture.Hold, FeatureSprites.Hook),
+        new("Hold {0} now: here comes the gap", "The hook grabs the ring that lights up", [HookKey], TutorialGesture.Hold, FeatureSprites.Hook),
         new("Let go once you land", "Run free until the next gap", [HookKey], TutorialGesture.Release, FeatureSprites.Hook),
-        new("Hold {0} again at the next gap", "Swing past the others to the finish!", [HookKey], TutorialGesture.Hold, FeatureSprites.Hook),
+        new("Hold {0} again for this gap", "Swing past the others to the finish!", [HookKey], TutorialGesture.Hold, FeatureSprites.Hook),
     ];
 
     /// <summary>The hints of a tutorial interface kind; none for the other kinds.</summary>
