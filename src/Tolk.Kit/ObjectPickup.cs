@@ -36,7 +36,8 @@ public class ObjectPickup : Component
 
     protected override void Update()
     {
-        if (RotationSpeed == 0f) return;
+        // A spinning visual is for the eye only; the object carrying the trigger spins whatever is shown.
+        if (RotationSpeed == 0f || (Spinner is not null && !GameObject.Runtime.IsShown)) return;
         var angle = RotationSpeed * MathUtil.Deg2Rad * GameObject.Runtime.Time.DeltaTime;
         var spinner = Spinner ?? Transform;
         spinner.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle) * spinner.Rotation);

@@ -39,6 +39,8 @@ public sealed class Hook : Ability
     private Color4 _blink = new(0, 255, 0, 255);
     private float _blinkDuration = 0.4f;
     private HookTrigger? _enter;
+    // The volume whose swing ran to its end; it hooks on again only once re-entered.
+    private HookTrigger? _swungOn;
     private HookTrigger? _engaged;
     private Inventory? _inventory;
     private HookHandle? _handle;
@@ -127,8 +129,14 @@ public sealed class Hook : Ability
     {
         var trigger = other.GameObject.GetComponent<HookTrigger>();
         if (trigger is null) return false;
-        if (IsActive) StopAbility(true);
+        if (IsActive)
+        {
+            // A swing cut short by the next volume gives its anchor back its colour before the next one blinks.
+            StopAbility(true);
+            RestoreAnchorColor();
+        }
         _enter = trigger;
+        _swungOn = null;
         SetHookState(HookStateType.None);
         StartAbility();
         Publish(trigger, HookTriggerMessageType.Enter);
@@ -187,6 +195,8 @@ public sealed class Hook : Ability
             if (_handle is null) return;
             if (_handle.GetAngle() <= _finishAngle)
             {
+                // Done with this volume: a release still inside it must not hook on again.
+                _swungOn = _enter;
                 StopAbility(true);
                 RestoreAnchorColor();
             }
@@ -247,7 +257,7 @@ public sealed class Hook : Ability
     protected override void InactiveUpdate()
     {
         base.InactiveUpdate();
-        if (_enter is null || !IsHookItemEquipped()) return;
+        if (_enter is null || _enter == _swungOn || !IsHookItemEquipped()) return;
         SetHookState(HookStateType.None);
         StartAbility();
     }

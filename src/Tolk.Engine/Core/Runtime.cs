@@ -63,6 +63,12 @@ public sealed class Runtime : IDisposable
     public static Runtime? Current => _current;
 
     public GameTime Time { get; } = new();
+
+    /// <summary>
+    /// Whether the last frame was drawn for someone to see (false headless or minimised). Motion that
+    /// is only for the eye (a coin's spin and bob) may rest while it is false.
+    /// </summary>
+    public bool IsShown { get; internal set; } = true;
     public SceneManager Scenes { get; }
     public ServiceRegistry GlobalServices { get; } = new();
     public LoopFrameProvider FrameProvider { get; }

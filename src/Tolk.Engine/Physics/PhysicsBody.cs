@@ -181,6 +181,27 @@ public sealed class PhysicsBody
         }
     }
 
+    /// <summary>
+    /// Sets position and rotation together, touching only what differs: each change of either makes
+    /// the solver redo the body's bounds in its tree, and setting them one by one does that three times.
+    /// </summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        ThrowIfRemoved();
+        PhysicsWorld.CheckFinite(position, nameof(position));
+        Quaternion r = PhysicsWorld.CheckRotation(rotation, nameof(rotation));
+        if ((Quaternion)Rigid.Orientation != r)
+        {
+            Rigid.Orientation = r;
+        }
+
+        JVector target = position + Vector3.Transform(OriginOffset, r);
+        if (Rigid.Position != target)
+        {
+            Rigid.Position = target;
+        }
+    }
+
     /// <summary>World centre of the collider primitive.</summary>
     public Vector3 ColliderCenter
     {

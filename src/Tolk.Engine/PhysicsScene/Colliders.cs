@@ -136,8 +136,7 @@ public abstract class PhysicsCollider : Collider, ITriggerListener, ITransformLi
         if (Body.Layer != GameObject.Layer) Body.Layer = GameObject.Layer;
         if (Body.Kind == BodyKind.Dynamic) return;
         var rotation = Transform.Rotation;
-        Body.Position = Transform.Position + Vector3.Transform(Center * Transform.LossyScale, rotation);
-        Body.Rotation = rotation;
+        Body.SetPose(Transform.Position + Vector3.Transform(Center * Transform.LossyScale, rotation), rotation);
     }
 
     internal void SyncToTransform()

@@ -98,7 +98,8 @@ public sealed class RenderSystem : IFrameSystem
         }
         // Nobody will see it: no draw list and no painting. The layout the game reads needs no paint,
         // the event system lays every canvas out at the start of each frame.
-        if (!Backend.IsShown)
+        runtime.IsShown = Backend.IsShown;
+        if (!runtime.IsShown)
         {
             Backend.Render(frame);
             return;

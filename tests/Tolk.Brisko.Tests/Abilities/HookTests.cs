@@ -243,6 +243,59 @@ public sealed class HookTests : IDisposable
         Assert.Equal(20f, log[1].Force.Z, 3);
     }
 
+    private HookTrigger Volume(string name, Vector3 centre, Vector3 size, Vector3 anchor, Vector3 start)
+    {
+        var volume = _scene.Box(name, centre, size, trigger: true);
+        var anchorObject = new Tolk.Engine.GameObject(name + "Anchor", volume.Transform);
+        anchorObject.Transform.Position = anchor;
+        anchorObject.AddComponent<MeshRenderer>().Set(PrimitiveShape.Sphere, new Color4(200, 40, 40));
+        var startObject = new Tolk.Engine.GameObject(name + "Start", volume.Transform);
+        startObject.Transform.Position = start;
+        return volume.AddComponent<HookTrigger>().Configure(anchorObject.Transform, startObject.Transform);
+    }
+
+    [Fact]
+    public void A_swing_cut_short_by_a_second_volume_gives_the_first_anchor_its_colour_back_and_the_second_blinks()
+    {
+        var first = _scene.HookVolume();
+        var initial = first.HookMaterial!.Color;
+        var second = Volume("Second", new Vector3(0, 3f, 9f), new Vector3(12f, 2f, 1f), new Vector3(0, 9f, 22f), new Vector3(0, 4f, 17f));
+        var (runner, hook, _) = Runner();
+        RunnerScene.Hold(runner, BriskoItemTypes.Hook);
+        var firstSignalled = false;
+        Assert.True(_scene.RunUntil(() =>
+        {
+            firstSignalled |= first.HookMaterial.Color != initial;
+            return hook.Enter == second;
+        }, 3f));
+        Assert.True(firstSignalled);
+        _scene.Frames(30); // past the second anchor's 0.4 s blink
+
+        Assert.Equal(initial, first.HookMaterial.Color);
+        Assert.Equal(new Color4(0, 255, 0), second.HookMaterial!.Color);
+    }
+
+    [Fact]
+    public void A_swing_that_ends_inside_its_volume_does_not_hook_on_again_until_the_volume_is_entered_anew()
+    {
+        // A volume long enough that the runner is still inside when the swing lets go.
+        var trigger = Volume("Long", new Vector3(0, 4f, 20f), new Vector3(12f, 8f, 44f), new Vector3(0, 8f, 14f), new Vector3(0, 3.5f, 9f));
+        var (runner, hook, _) = Runner();
+        RunnerScene.Hold(runner, BriskoItemTypes.Hook);
+        var starts = 0;
+        runner.Locomotion.AbilityActiveChanged += (a, on) => { if (a == hook && on) starts++; };
+        Assert.True(_scene.RunUntil(() => hook.Handle is not null, 3f));
+        Assert.True(_scene.RunUntil(() => !hook.IsActive, 5f));
+        Assert.Same(trigger, hook.Enter);
+
+        _scene.Frames(60);
+
+        Assert.Equal(1, starts);
+        Assert.False(hook.IsActive);
+        Assert.Null(hook.Handle);
+        Assert.Equal(trigger.HookInitialColor, trigger.HookMaterial!.Color);
+    }
+
     [Fact]
     public void A_runner_on_the_hook_neither_falls_nor_glides_and_lands_with_its_gravity_back()
     {

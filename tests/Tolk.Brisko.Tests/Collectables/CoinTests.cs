@@ -35,9 +35,13 @@ public sealed class CoinTests : IDisposable
         return loco;
     }
 
-    [Fact]
-    public void TheCoinTurnsItsFaceWhileTheObjectWithItsTriggerStaysStill()
+    // 140 degrees a second about the world's up axis when drawn for someone; at rest when not.
+    [Theory]
+    [InlineData(true, 70f)]
+    [InlineData(false, 0f)]
+    public void TheCoinTurnsItsFaceWhileTheObjectWithItsTriggerStaysStill(bool shown, float degreesInHalfASecond)
     {
+        _race.Host.Renderer.IsShown = shown;
         var coin = PlaceCoin();
         var root = coin.Transform;
         var face = root.GetChild(0);
@@ -45,9 +49,8 @@ public sealed class CoinTests : IDisposable
 
         _race.Host.Seconds(0.5f);
 
-        // 140 degrees a second about the world's up axis.
         var turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(face.Rotation.W), 0f, 1f)) * 180f / MathF.PI;
-        Assert.InRange(turned, 65f, 75f);
+        Assert.InRange(turned, degreesInHalfASecond - 5f, degreesInHalfASecond + 5f);
         Assert.Equal(Quaternion.Identity, root.Rotation);
         Assert.Equal(rootVersion, root.Version);
     }

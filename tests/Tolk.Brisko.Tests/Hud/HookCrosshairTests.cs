@@ -76,14 +76,13 @@ public sealed class HookCrosshairTests : IDisposable
     }
 
     [Fact]
-    public void ThePlayersEnterMarksTheAnchorItselfNotAPointAtTheRunnersDepth()
+    public void ThePlayersEnterMarksTheAnchorsHeightAndCoursePlaceOverTheRunnersLine()
     {
-        // The camera looks along the course: the runner's depth would put the mark well above the anchor.
+        // The course runs along +Z: height and course place from the anchor at (3, 8, 5), the side from the runner at (1, 0, 2).
         Send(_player, Zone(new Vector3(3, 8, 5)), HookTriggerMessageType.Enter);
         Assert.True(ChildrenActive());
-        Assert.Equal(new Vector3(3, 8, 5), _crosshair.WorldPosition);
-        Assert.True(MathF.Abs(Expected(new Vector3(3, 8, 2)).Y - Expected(new Vector3(3, 8, 5)).Y) > 20f);
-        var expected = Expected(new Vector3(3, 8, 5));
+        Assert.Equal(new Vector3(1, 8, 5), _crosshair.WorldPosition);
+        var expected = Expected(new Vector3(1, 8, 5));
         Assert.Equal(expected.X, OnScreen().X, 1);
         Assert.Equal(expected.Y, OnScreen().Y, 1);
     }
@@ -97,7 +96,8 @@ public sealed class HookCrosshairTests : IDisposable
         _player.Transform.Position += new Vector3(0, 0, 6);
         _camera.Transform.Position += new Vector3(0, 1, 3);
         _hud.Host.Frame();
-        var expected = Expected(new Vector3(3, 8, 5));
+        // The point marked at the enter, though the runner has moved on since.
+        var expected = Expected(new Vector3(1, 8, 5));
         Assert.Equal(expected.X, OnScreen().X, 1);
         Assert.Equal(expected.Y, OnScreen().Y, 1);
         // Hiding is the animation's work: the visuals stay active.
@@ -117,12 +117,12 @@ public sealed class HookCrosshairTests : IDisposable
         Send(_player, b, HookTriggerMessageType.Enter);
         Assert.True(_animator.GetCurrentStateInfo(0).IsName("Appear"));
         Assert.Equal(0f, _animator.GetCurrentStateInfo(0).NormalizedTime);
-        Assert.Equal(new Vector3(-6, 9, 30), _crosshair.WorldPosition);
+        Assert.Equal(new Vector3(1, 9, 30), _crosshair.WorldPosition);
 
         Send(_player, a, HookTriggerMessageType.Exit);
         _hud.Host.Frame();
         Assert.True(_animator.GetCurrentStateInfo(0).IsName("Hidden"));
-        Assert.Equal(new Vector3(-6, 9, 30), _crosshair.WorldPosition);
+        Assert.Equal(new Vector3(1, 9, 30), _crosshair.WorldPosition);
     }
 
     [Fact]

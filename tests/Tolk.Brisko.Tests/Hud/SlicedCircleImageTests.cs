@@ -80,10 +80,11 @@ public sealed class SlicedCircleImageTests : IDisposable
     [Fact]
     public void TheSharedCircleMaterialComesFromTheResourcesFolder()
     {
-        var material = new UiMaterial("Ui_Circle");
+        // The game's own material: the storage keeps the first it loads for the whole process.
+        var material = Tolk.Brisko.Shell.BriskoGame.CircleMaterial;
         Resources.Register(SlicedCircleImageMaterialStorage.ResourcesPath, material);
         var first = SlicedCircleImageMaterialStorage.Instance;
-        Assert.NotNull(first);
+        Assert.Same(material, first);
         Assert.Same(first, SlicedCircleImageMaterialStorage.Instance);
     }
 

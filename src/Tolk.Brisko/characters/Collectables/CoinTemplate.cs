@@ -78,6 +78,8 @@ public sealed class CoinPose : Component
 
     public void Bob(float t)
     {
+        // For the eye only: nothing to move when nobody sees it.
+        if (!GameObject.Runtime.IsShown) return;
         if (float.IsNaN(_baseY)) _baseY = Transform.LocalPosition.Y;
         Transform.LocalPosition = new Vector3(0, _baseY + MathF.Sin(t * MathF.Tau) * 0.08f, 0);
     }

@@ -67,10 +67,10 @@ public sealed class HookCrosshair : Component, IScreenFollower
         SetActiveChildren(true);
         // Back to the default state: the appear animation plays again from its start.
         _animator?.Rebind();
-        // The anchor itself, not a point at the runner's depth: the race camera looks along the course,
-        // so depth is the course direction and a point moved to the runner's depth would sit far above
-        // and beside the anchor on screen.
-        _worldPosition = AnchorOf(message.Trigger).Position;
+        // Height and the place along the course (+Z) from the anchor, the side-to-side place from the
+        // runner: the mark sits over the runner's line at the anchor.
+        var anchor = AnchorOf(message.Trigger).Position;
+        _worldPosition = new Vector3(message.CoalitionTag.Transform.Position.X, anchor.Y, anchor.Z);
         UpdatePosition();
     }
 
