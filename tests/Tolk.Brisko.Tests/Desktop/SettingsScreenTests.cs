@@ -181,7 +181,7 @@ public sealed class SettingsReachTheGameTests
         Assert.Equal(0.25f, Tolk.Brisko.Services.GameAudio.MasterVolume);
     }
 
-    private sealed class RecordingAudio : Tolk.Engine.Rendering.IAudioBackend
+    private sealed class RecordingAudio : Tolk.Engine.Audio.IAudioBackend
     {
         public (int, float, float) Last;
         public bool Available => true;
