@@ -19,7 +19,8 @@ public sealed class BehaviorTree
         ArgumentNullException.ThrowIfNull(root);
         Root = root;
         Owner = owner;
-        Random = random ?? new Random();
+        // A tree given no generator still draws the same way every run.
+        Random = random ?? new Random(0);
     }
 
     public Task Root { get; }

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Tolk.Engine.Rendering;
+using Tolk.Engine.Audio;
 using RL = Raylib_cs.Raylib;
 
 namespace Tolk.Engine.Raylib;

@@ -256,6 +256,13 @@ public class CharacterLocomotion : Component
         return true;
     }
 
+    /// <summary>Whether an active ability would refuse <paramref name="ability"/>'s start now.</summary>
+    public bool IsAbilityStartBlocked(Ability ability)
+    {
+        ArgumentNullException.ThrowIfNull(ability);
+        return IsBlocked(ability);
+    }
+
     private bool IsBlocked(Ability ability)
     {
         for (var i = 0; i < _abilities.Count; i++)

@@ -9,7 +9,8 @@ public static class GlobalRandom
     // 2^24 steps keep every step exactly representable as a float in [0, 1].
     private const int Steps = 1 << 24;
 
-    private static Random _generator = new();
+    // Until a game hands over its seeded generator, draws still repeat from run to run.
+    private static Random _generator = new(0);
 
     public static Random Generator
     {

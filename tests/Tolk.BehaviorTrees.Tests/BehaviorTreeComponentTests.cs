@@ -1,9 +1,9 @@
-namespace Tolk.BehaviorTrees.Tests;
-
 using Tolk.BehaviorTrees;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Xunit;
+
+namespace Tolk.BehaviorTrees.Tests;
 
 public sealed class BehaviorTreeComponentTests : IDisposable
 {

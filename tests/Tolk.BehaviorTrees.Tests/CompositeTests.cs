@@ -1,7 +1,7 @@
-namespace Tolk.BehaviorTrees.Tests;
-
 using Tolk.BehaviorTrees;
 using Xunit;
+
+namespace Tolk.BehaviorTrees.Tests;
 
 public class CompositeTests
 {

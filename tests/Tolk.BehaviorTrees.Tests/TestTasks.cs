@@ -1,6 +1,6 @@
-namespace Tolk.BehaviorTrees.Tests;
-
 using Tolk.BehaviorTrees;
+
+namespace Tolk.BehaviorTrees.Tests;
 
 /// <summary>Returns a scripted status per update (the last one repeats) and counts its calls.</summary>
 internal sealed class Scripted : Action

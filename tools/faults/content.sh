@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Content faults against the built game: each case breaks one thing in a fresh copy of the build's
 # content folder and runs --validate and a headless level on it, then prints one line:
-#   ok|FAIL  case: what happened
+#   PASS|FAIL  <case>  <what happened>   (the same lines as tools/faults/run.sh, which runs this too)
 # Every case also fails on a stack trace on the console. Exit 1 when any case fails.
 #   tools/faults/content.sh          every case
 # Needs a Release build (dotnet build Brisko.sln -c Release).
@@ -12,6 +12,7 @@ build=src/Tolk.Brisko.Desktop/bin/Release/net10.0
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 failures=0
+passes=0
 
 # A fresh copy of the game whose content the case may break: $game/content.
 fresh() {
@@ -34,7 +35,8 @@ run() {
 }
 
 report() { # $1 case, $2 0 when it held, $3 what happened
-  if [ "$2" -eq 0 ]; then echo "ok    $1: $3"; else echo "FAIL  $1: $3"; failures=$((failures + 1)); fi
+  if [ "$2" -eq 0 ]; then printf 'PASS  %-34s %s\n' "$1" "$3"; else printf 'FAIL  %-34s %s\n' "$1" "$3"; failures=$((failures + 1)); passes=$((passes - 1)); fi
+  passes=$((passes + 1))
 }
 
 traces() { grep -c '^   at ' "$last_out" "$last_err" | awk -F: '{ s += $2 } END { print s + 0 }'; }
@@ -84,7 +86,12 @@ case_no_start() { # name, expected validate text, the file the game must name, c
 }
 
 level=levels/level02.json
-runs() { python3 -c "import json,sys; n=int(sys.argv[1]); print(json.dumps({'name':'Long','items':['hook'],'bots':[{'skill':0.5}],'sections':[{'type':'run','length':4}]*n}))" "$1"; }
+# A level of $1 plain sections.
+runs() {
+  printf '{"name": "Long", "items": ["hook"], "bots": [{"skill": 0.5}], "sections": [{"type": "run", "length": 4}'
+  for ((i = 1; i < $1; i++)); do printf ', {"type": "run", "length": 4}'; done
+  printf ']}\n'
+}
 
 # The shipped content is the reference: it validates and plays.
 fresh shipped
@@ -102,7 +109,7 @@ case_no_start "every level invalid" "no playable level: none of its 17 level(s) 
 case_no_start "rewards of 2e9" "data/rewards.json: placeRewardByIndex[0]: 2000000000 is more than 100000" "data/rewards.json" \
   'sed -i "s/\[120,/[2000000000,/" "$content/data/rewards.json"'
 case_no_start "rewards garbage" "data/rewards.json: (file): not valid JSON" "data/rewards.json" \
-  'head -c 300 /dev/urandom | tr -d "\000" >"$content/data/rewards.json"'
+  'printf "\237\023\377B{\303\021 garbage" >"$content/data/rewards.json"'
 
 case_plays "boss.health not a number" "levels/boss01.json: boss.health: must be a whole number" \
   'sed -i "s/\"health\": 14/\"health\": \"lots\"/" "$content/levels/boss01.json"'
@@ -136,15 +143,15 @@ for damage in empty missing garbage; do
   case $damage in
     empty) : >"$content/data/nicknames.csv" ;;
     missing) rm "$content/data/nicknames.csv" ;;
-    garbage) head -c 200 /dev/urandom >"$content/data/nicknames.csv" ;;
+    garbage) printf '\237\023\377\102\000\173\303\021' >"$content/data/nicknames.csv" ;;
   esac
   check_validate "nicknames-$damage" "data/nicknames.csv: "
   check_plays "nicknames-$damage"
-  player=$(jq -r '.runners[] | select(.coalition == "Player") | .name' "$last_out" 2>/dev/null)
-  bots=$(jq -r '[.runners[] | select(.coalition == "Bot") | .name] | join(",")' "$last_out" 2>/dev/null)
+  player=$(grep -o '"name":"[^"]*","coalition":"Player"' "$last_out" | cut -d'"' -f4)
+  bots=$(grep -o '"name":"[^"]*","coalition":"Bot"' "$last_out" | cut -d'"' -f4 | paste -sd, -)
   builtin_ok=1
   for b in ${bots//,/ }; do grep -q "\b$b\b" "$build/content/data/nicknames.csv" || builtin_ok=0; done
-  count=$(jq -r '.level_count // 0' "$last_data/prefs.json" 2>/dev/null)
+  count=$(grep -o '"level_count": *[0-9]*' "$last_data/prefs.json" 2>/dev/null | grep -o '[0-9]*$')
   starts=$(grep -c 'level_start' "$last_data/analytics.jsonl" 2>/dev/null)
   [ "$validate_held" -eq 0 ] && [ "$game_held" -eq 0 ] && [ "$player" = YOU ] && [ -n "$bots" ] && [ "$builtin_ok" -eq 1 ] \
     && [ "${count:-0}" -ge 1 ] && [ "${starts:-0}" -ge 1 ]
@@ -153,11 +160,11 @@ done
 
 # Log lines quote a short excerpt: a level whose section type is a 100 000-character name.
 fresh excerpt
-python3 -c "import json; print(json.dumps({'name':'X','items':['hook'],'bots':[{}],'sections':[{'type':'y'*100000}]}))" >"$content/$level"
+printf '{"name": "X", "items": ["hook"], "bots": [{}], "sections": [{"type": "%s"}]}\n' "$(head -c 100000 /dev/zero | tr '\000' y)" >"$content/$level"
 run excerpt-game --headless --autoplay --levels 1 --seed 1
 longest=$(awk '{ if (length($0) > m) m = length($0) } END { print m + 0 }' "$last_err" "$last_data/brisko.log")
 [ "$last_code" -eq 0 ] && [ "$longest" -lt 400 ] && grep -q '(100000 characters)' "$last_err"
 report "100 000-character value" $? "game exit $last_code, longest console/log line $longest characters"
 
-echo "content faults: $failures failed"
+echo "content faults: $passes passed, $failures failed"
 [ "$failures" -eq 0 ]

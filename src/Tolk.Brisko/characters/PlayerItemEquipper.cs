@@ -88,16 +88,17 @@ public sealed class PlayerItemEquipper : Component
         }
     }
 
-    /// <summary>True at the first <see cref="Shooting"/> of the list, false at an active ability before it or when there is none.</summary>
+    /// <summary>
+    /// Whether the runner's first <see cref="Shooting"/> could run now: false without one, or while an
+    /// active ability blocks its start. The kit's own blocking decides (here only the boss fight
+    /// blocks shooting), so a tap of the revolver while swimming, gliding or in a hook volume is kept
+    /// until its first shot, as a hold fires.
+    /// </summary>
     public static bool ComputeCanShootingBeActivated(CharacterLocomotion locomotion)
     {
         var abilities = locomotion.Abilities;
         for (var i = 0; i < abilities.Count; i++)
-        {
-            var ability = abilities[i];
-            if (ability is Shooting) return true;
-            if (ability.IsActive) return false;
-        }
+            if (abilities[i] is Shooting shooting) return !locomotion.IsAbilityStartBlocked(shooting);
         return false;
     }
 

@@ -1,4 +1,4 @@
-using Tolk.Engine.Rendering;
+using Tolk.Engine.Audio;
 
 namespace Tolk.Brisko.Tests.Audio;
 

@@ -52,13 +52,47 @@ public sealed class PlayerItemEquipperTests : IDisposable
         Assert.False(_equipper.IsUnequipWaiting);
     }
 
-    [Fact]
-    public void With_an_active_ability_before_shooting_nothing_is_tracked_and_the_release_unequips_at_the_next_check()
+    public enum Section
     {
-        var hook = _player.Locomotion.GetAbility<Hook>()!;
-        Assert.True(_player.Locomotion.TryStartAbility(hook, ignoreCanStartCheck: true));
+        Hook,
+        Water,
+        Glide,
+    }
+
+    [Theory]
+    [InlineData(Section.Hook)]
+    [InlineData(Section.Water)]
+    [InlineData(Section.Glide)]
+    public void A_quick_tap_of_the_revolver_in_a_section_that_does_not_block_shooting_is_kept_until_its_first_shot(Section section)
+    {
+        Ability active = section switch
+        {
+            Section.Hook => _player.Locomotion.GetAbility<Hook>()!,
+            Section.Water => _player.Locomotion.GetAbility<Swimming>()!,
+            _ => _player.Locomotion.GetAbility<WingSuit>()!,
+        };
+        // A glide needs air under it.
+        if (section == Section.Glide) _player.Locomotion.SetPositionAndRotation(new Vector3(0, 30f, 0), _player.Root.Transform.Rotation);
+        Assert.True(_player.Locomotion.TryStartAbility(active, ignoreCanStartCheck: true));
         _scene.Frames(1);
-        Assert.True(hook.IsActive);
+        Assert.True(active.IsActive);
+        Assert.True(_equipper.CanShootingBeActivated);
+
+        Press(BriskoItemTypes.Revolver);
+        Release();
+        _scene.Frames(10);
+
+        Assert.Same(BriskoItemTypes.Revolver, Held);
+        Assert.True(_equipper.IsUnequipWaiting);
+    }
+
+    [Fact]
+    public void While_the_boss_fight_blocks_shooting_nothing_is_tracked_and_the_release_unequips_at_the_next_check()
+    {
+        var fight = _player.Locomotion.GetAbility<BossFight>()!;
+        Assert.True(_player.Locomotion.TryStartAbility(fight, ignoreCanStartCheck: true));
+        _scene.Frames(1);
+        Assert.True(fight.IsActive);
         Assert.False(_equipper.CanShootingBeActivated);
 
         Press(BriskoItemTypes.Revolver);
@@ -78,8 +112,8 @@ public sealed class PlayerItemEquipperTests : IDisposable
         _scene.Frames(20);
         Assert.Same(BriskoItemTypes.Revolver, Held);
 
-        var hook = _player.Locomotion.GetAbility<Hook>()!;
-        _player.Locomotion.TryStartAbility(hook, ignoreCanStartCheck: true);
+        var fight = _player.Locomotion.GetAbility<BossFight>()!;
+        _player.Locomotion.TryStartAbility(fight, ignoreCanStartCheck: true);
         _scene.Frames(10);
 
         Assert.Null(Held);

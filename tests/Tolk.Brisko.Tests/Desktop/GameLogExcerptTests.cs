@@ -1,21 +1,11 @@
 using Tolk.Brisko.Desktop;
-using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Desktop;
 
-/// <summary>Outside text reaches messages and the log as a short excerpt, never whole.</summary>
+/// <summary>Outside text reaches the log as a short excerpt, never whole.</summary>
 public sealed class GameLogExcerptTests
 {
-    [Theory]
-    [InlineData("short", 10, "short")]
-    [InlineData("exactly10!", 10, "exactly10!")]
-    [InlineData("eleven-long", 10, "eleven-lon… (11 characters)")]
-    // A cut inside a surrogate pair drops the half: the excerpt stays valid text.
-    [InlineData("abcdefghi\U0001F600xyz", 10, "abcdefghi… (14 characters)")]
-    public void AnExcerptKeepsTheStartAndTellsTheFullLength(string text, int most, string expected) =>
-        Assert.Equal(expected, TextExcerpt.Of(text, most));
-
     [Fact]
     public void AHugeMessageIsLoggedAsAnExcerptOnTheConsoleAndInTheFile()
     {

@@ -50,6 +50,7 @@ public sealed class KeyboardPlayTests
         game.Tap(Key.Escape);
         Assert.False(game.Pause.IsOpen);
 
+        game.Host.Seconds(ConfirmPress.SettleSeconds);
         game.Tap(Key.Space);
         game.Host.Seconds(2f);
         Assert.False(StartPanelShown());
@@ -80,5 +81,19 @@ public sealed class KeyboardPlayTests
         game.Host.Frames(30);
         Assert.False(game.Window.IsFullscreen);
         Assert.True(StartPanelShown());
+    }
+
+    [Fact]
+    public void APressInTheFirstMomentAControlIsShownIsNotTakenSoAHammeredKeySkipsNothing()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        game.Host.RunUntil(StartPanelShown, 10f);
+        game.Tap(Key.Space);
+        Assert.True(StartPanelShown());
+        game.Host.Seconds(ConfirmPress.SettleSeconds);
+        game.Tap(Key.Space);
+        game.Host.Seconds(1f);
+        Assert.False(StartPanelShown());
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
 using Tolk.Engine.Input;
 using Xunit;
 
@@ -96,6 +97,38 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void TheKeyboardAloneWalksThePageFlipsAToggleAndRebindsAKey()
+    {
+        using var game = OpenSettings();
+        var settings = game.Pause.Settings;
+        // Down until the row is reached: at most once round the page.
+        void DownTo(MenuButton target)
+        {
+            for (var i = 0; i < 30 && settings.SelectedControl != target; i++) game.Tap(Key.Down);
+            Assert.Same(target, settings.SelectedControl);
+        }
+        game.Tap(Key.Down);
+        Assert.Same(settings.Control("WindowSize-"), settings.SelectedControl);
+        DownTo(settings.Control("ToggleItems"));
+        game.Tap(Key.Enter);
+        Assert.True(GameSettings.Current.ToggleItems);
+
+        DownTo(settings.Control("Slot1"));
+        game.Tap(Key.Right);
+        Assert.Same(settings.Control("Slot2"), settings.SelectedControl);
+        game.Tap(Key.Space);
+        Assert.Equal(1, settings.CapturingSlot);
+        game.Tap(Key.W);
+        Assert.Equal(Key.W, GameSettings.Current.ItemSlotKeys[1]);
+
+        game.Tap(Key.Down);
+        game.Tap(Key.Right);
+        Assert.Same(settings.BackButton, settings.SelectedControl);
+        game.Tap(Key.Enter);
+        Assert.Equal(PausePage.Main, game.Pause.Page);
+    }
+
+    [Fact]
     public void DefaultsPutEverythingBack()
     {
         using var game = OpenSettings();
@@ -181,7 +214,7 @@ public sealed class SettingsReachTheGameTests
         Assert.Equal(0.25f, Tolk.Brisko.Services.GameAudio.MasterVolume);
     }
 
-    private sealed class RecordingAudio : Tolk.Engine.Rendering.IAudioBackend
+    private sealed class RecordingAudio : Tolk.Engine.Audio.IAudioBackend
     {
         public (int, float, float) Last;
         public bool Available => true;

@@ -42,15 +42,15 @@ public sealed class ReplayFileTests
         { "empty", _ => "", "the file is empty" },
         { "cut short", t => t[..(t.Length / 2)], "not a replay (damaged JSON" },
         { "not an object", _ => "[1, 2]", "not a replay (expected a JSON object)" },
-        { "another format", t => t.Replace("\"format\": 1", "\"format\": 2"), "format: replay format 2; this game reads format 1" },
-        { "no seed", t => t.Replace("\"seed\": 9,", ""), "seed: missing" },
-        { "seed not a number", t => t.Replace("\"seed\": 9", "\"seed\": \"nine\""), "seed: expected a whole number" },
-        { "unknown input", t => t.Replace("\"kind\": \"release\"", "\"kind\": \"jump\""), "events[2].kind: 'jump' is not start, press, release, boss or continue" },
-        { "inputs out of order", t => t.Replace("\"frame\": 120", "\"frame\": 10"), "events[2]: events go back in time" },
-        { "negative frame", t => t.Replace("\"frame\": 30", "\"frame\": -1"), "events[0].frame: -1 is out of range" },
+        { "another format", t => t.Replace("\"format\":1", "\"format\":2"), "format: replay format 2; this game reads format 1" },
+        { "no seed", t => t.Replace("\"seed\":9,", ""), "seed: missing" },
+        { "seed not a number", t => t.Replace("\"seed\":9", "\"seed\":\"nine\""), "seed: expected a whole number" },
+        { "unknown input", t => t.Replace("\"kind\":\"release\"", "\"kind\":\"jump\""), "events[2].kind: 'jump' is not start, press, release, boss or continue" },
+        { "inputs out of order", t => t.Replace("\"frame\":120", "\"frame\":10"), "events[2]: events go back in time" },
+        { "negative frame", t => t.Replace("\"frame\":30", "\"frame\":-1"), "events[0].frame: -1 is out of range" },
         { "track not in threes", t => t.Replace("-1.5,", ""), "tracks[1]: expected a list of x, y, z triples" },
-        { "no result", t => t[..t.IndexOf(",\n  \"result\"", StringComparison.Ordinal)] + "}", "result: missing" },
-        { "place missing", t => t.Replace("\"place\": 2,", ""), "result.runners[1].place: missing" },
+        { "no result", t => t[..t.IndexOf(",\"result\"", StringComparison.Ordinal)] + "}", "result: missing" },
+        { "place missing", t => t.Replace("\"place\":2,", ""), "result.runners[1].place: missing" },
     };
 
     [Theory]

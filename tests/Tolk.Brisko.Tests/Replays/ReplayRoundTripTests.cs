@@ -30,12 +30,14 @@ public sealed class ReplayRoundTripTests
         Assert.Equal(recorded.Result.ToJsonLine(0), played.Result!.ToJsonLine(0));
     }
 
-    // The second level of a run has the first behind it (its draws, its frames, its clock): it still
-    // replays alone from nothing but its file.
+    // The second level of a run has the first behind it (its draws, its frames, its clock, the
+    // physics library's pools): it still replays alone from nothing but its file, every runner on its
+    // track. With seed 1 a bot of level 2 left its track by a millimetre while the physics world was
+    // kept from level 1.
     [Fact]
     public void ALevelPlayedAfterAnotherReplaysAlone()
     {
-        var run = ReplayGame.Record(0, levels: 2, seed: 5);
+        var run = ReplayGame.Record(0, levels: 2, seed: 1);
         Assert.Equal(2, run.Count);
 
         var played = ReplayGame.Play(run[1]);

@@ -188,6 +188,31 @@ public sealed class GameSettingsFileTests : IDisposable
         Assert.Equal(Key.E, reloaded.ItemSlotKeys[2]);
     }
 
+    // Like the preferences: what cannot be read is kept as it is and never written over.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    public void AFileThatCannotBeReadIsLeftAloneAndSavesAreRefused(string kind)
+    {
+        var path = PathOf(GameSettingsFile.FileName);
+        if (kind == "folder") Directory.CreateDirectory(path);
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        var file = Open();
+        var s = file.Load();
+        s.CameraShake = false;
+
+        Assert.Contains("could not be read", file.LoadProblem);
+        Assert.Null(file.DamagedFilePath);
+        Assert.False(file.Save(s));
+        Assert.Contains("could not be read", file.SaveProblem);
+        Assert.Equal(kind == "folder", Directory.Exists(path));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.damaged-*"));
+    }
+
     [Fact]
     public void ASaveThatCannotWriteReportsAndKeepsTheValues()
     {

@@ -1,4 +1,4 @@
-using Tolk.Engine.Rendering;
+using Tolk.Engine.Audio;
 
 namespace Tolk.Engine.Tests.Audio;
 

@@ -21,6 +21,33 @@ public sealed class PhysicsSceneTests : IDisposable
     }
 
     [Fact]
+    public void AWorldIsRenewedOnlyOnceItsLastColliderHasGone()
+    {
+        var system = PhysicsSystem.Require(_host.Runtime);
+        var ground = new GameObject("Ground");
+        ground.AddComponent<BoxCollider>().Size = new(10, 1, 10);
+        _host.Frame();
+        var first = system.World;
+        Assert.False(system.RenewWorld());
+        Assert.Same(first, system.World);
+
+        GameObject.Destroy(ground);
+        _host.Frame();
+        Assert.True(system.RenewWorld());
+        Assert.NotSame(first, system.World);
+        Assert.Empty(system.World.Bodies);
+
+        // The new world works as the old one did: a collider made now is in it and is hit.
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new(0, 0, 5);
+        wall.AddComponent<BoxCollider>().Size = new(4, 4, 1);
+        _host.Frame();
+        Assert.Single(system.World.Bodies);
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
+        Assert.Equal("Wall", hit.Collider.Name);
+    }
+
+    [Fact]
     public void KinematicBodyMovedByTransformEntersAndLeavesTriggerOnceOnBothSides()
     {
         var zone = new GameObject("Zone");

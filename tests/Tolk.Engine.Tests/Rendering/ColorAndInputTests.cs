@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Engine.Audio;
 using Tolk.Engine.Rendering;
 using Tolk.Engine.Input;
 using Xunit;

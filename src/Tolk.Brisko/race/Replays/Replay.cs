@@ -25,7 +25,7 @@ public enum ReplayEventKind
 /// One input of the recorded player: on the level's <paramref name="Frame"/> (moving frames from its
 /// instantiation) once <paramref name="Step"/> fixed steps had run, so it lands before the same step again.
 /// </summary>
-public sealed record ReplayEvent(int Frame, int Step, ReplayEventKind Kind, int Slot = -1, string? Item = null);
+public readonly record struct ReplayEvent(int Frame, int Step, ReplayEventKind Kind, int Slot = -1, string? Item = null);
 
 /// <summary>A replay file is damaged, of another version, or for content that changed.</summary>
 public sealed class ReplayException(string message) : Exception(message);
@@ -89,7 +89,7 @@ public sealed class Replay
     public byte[] ToBytes()
     {
         var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
             json.WriteNumber("format", FormatVersion);
@@ -122,11 +122,12 @@ public sealed class Replay
             foreach (var track in Tracks)
             {
                 json.WriteStartArray();
+                // To a tenth of a millimetre: well inside the tolerance a replay is held to.
                 foreach (var p in track)
                 {
-                    json.WriteNumberValue(p.X);
-                    json.WriteNumberValue(p.Y);
-                    json.WriteNumberValue(p.Z);
+                    json.WriteNumberValue(Math.Round(p.X, 4));
+                    json.WriteNumberValue(Math.Round(p.Y, 4));
+                    json.WriteNumberValue(Math.Round(p.Z, 4));
                 }
                 json.WriteEndArray();
             }

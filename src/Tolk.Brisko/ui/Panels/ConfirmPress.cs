@@ -9,7 +9,8 @@ namespace Tolk.Brisko.Ui;
 /// Lets the start / continue action (Space, Enter, a pad's A by default) press an on-screen control
 /// as a click would: pointer down, up and click on the control's own object. Of the controls shown at
 /// once (an ad over the results, the unlock panel over the result's button), only the one with the
-/// highest <see cref="Priority"/> takes a press.
+/// highest <see cref="Priority"/> takes a press. A control takes no press in its first
+/// <see cref="SettleSeconds"/> on screen: a key hammered at the boss must not also skip the result.
 /// </summary>
 public sealed class ConfirmPress : Component
 {
@@ -21,6 +22,9 @@ public sealed class ConfirmPress : Component
 
     /// <summary>Ad close 5, unlock continue 4, result continue 3, boss fire 2, level start 1.</summary>
     public int Priority { get; set; }
+
+    public const float SettleSeconds = 0.4f;
+    private float _shownAt;
 
     /// <summary>Presses made so far.</summary>
     public int Presses { get; private set; }
@@ -36,6 +40,7 @@ public sealed class ConfirmPress : Component
     {
         Live.RemoveAll(static p => p.IsDestroyed);
         Live.Add(this);
+        _shownAt = Time.UnscaledTimeSinceStart;
     }
 
     protected override void OnDisable() => Live.Remove(this);
@@ -43,6 +48,7 @@ public sealed class ConfirmPress : Component
     protected override void Update()
     {
         if (!GameInput.WasPressed(GameAction.Confirm) || !IsTop()) return;
+        if (Time.UnscaledTimeSinceStart - _shownAt < SettleSeconds) return;
         // Alt+Enter toggles fullscreen instead.
         if (Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt)) return;
         Press();

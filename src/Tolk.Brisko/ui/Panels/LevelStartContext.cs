@@ -16,20 +16,26 @@ public sealed class LevelStartContext : Component
     private GameSettings? _seen;
     private int _seenVersion = -1;
     private bool _seenPad;
-    private bool _seenItems;
+    private ILevelItems? _seenItems;
+    private long _seenNumber = -1;
+    private int _seenCoins = -1;
 
     public Text? Text { get; set; }
 
     protected override void LateUpdate()
     {
         var s = GameSettings.Current;
-        // Until the level and the global services are all there, looked at every frame.
-        if (s == _seen && s.Version == _seenVersion && GameInput.PadInUse == _seenPad && _seenItems) return;
+        // Remade only when something it shows changed: a frame that changes nothing makes nothing.
         var items = ServiceLocator.Resolve<ILevelItems>();
+        var number = ServiceLocator.Resolve<GameProgressService>(includeActiveScene: false)?.LevelNumber ?? -1;
+        var coins = ServiceLocator.Resolve<CurrencyService>(includeActiveScene: false)?.Coins.Value ?? -1;
+        if (s == _seen && s.Version == _seenVersion && GameInput.PadInUse == _seenPad && items == _seenItems && number == _seenNumber && coins == _seenCoins) return;
         _seen = s;
         _seenVersion = s.Version;
         _seenPad = GameInput.PadInUse;
-        _seenItems = items is not null && ServiceLocator.Resolve<CurrencyService>(includeActiveScene: false) is not null;
+        _seenItems = items;
+        _seenNumber = number;
+        _seenCoins = coins;
         if (Text is not null) Text.Value = Describe(items);
     }
 

@@ -34,6 +34,9 @@ public sealed class SettingsScreen : Component
     // The item slots' caps, then start / continue.
     private readonly MenuButton[] _keyCaps = new MenuButton[GameSettings.ItemSlotCount + 1];
     private string? _bindMessage;
+    // The page's controls by row, top to bottom, for the keyboard and the pad: ↑ ↓ pick a row, ← → a control in it.
+    private readonly List<MenuButton[]> _rows = new();
+    private int _row = -1, _col;
     private readonly Dictionary<string, MenuButton> _controls = new(StringComparer.Ordinal);
     private GameSettings? _watched;
     private bool _dirty = true;
@@ -84,7 +87,7 @@ public sealed class SettingsScreen : Component
         Toggle(panel, row++, "Pause when the window loses focus", "PauseOnFocusLoss", static s => s.PauseOnFocusLoss, static (s, v) => s.PauseOnFocusLoss = v);
         Toggle(panel, row++, "Camera shake", "CameraShake", static s => s.CameraShake, static (s, v) => s.CameraShake = v);
         Toggle(panel, row++, "Ghost of your best run", "Ghost", static s => s.Ghost, static (s, v) => s.Ghost = v);
-        Toggle(panel, row++, "Toggle items (press to take up, press again to put away)", "ToggleItems", static s => s.ToggleItems, static (s, v) => s.ToggleItems = v);
+        Toggle(panel, row++, "Toggle items instead of holding them", "ToggleItems", static s => s.ToggleItems, static (s, v) => s.ToggleItems = v);
         Toggle(panel, row++, "Ads between levels (a stand-in)", "ShowAds", static s => s.ShowAds, static (s, v) => s.ShowAds = v);
         ConfirmRow(panel, row++);
         KeyRow(panel, row);
@@ -98,6 +101,7 @@ public sealed class SettingsScreen : Component
         BackButton.OnClick.Subscribe(this, static (_, self) => self.BackRequested?.Invoke()).AddTo(this);
         _controls["Defaults"] = DefaultsButton;
         _controls["Back"] = BackButton;
+        _rows.Add([DefaultsButton, BackButton]);
     }
 
     private RectTransform RowRect(Transform panel, int row, string label)
@@ -124,6 +128,7 @@ public sealed class SettingsScreen : Component
             set(s, !get(s));
         }).AddTo(this);
         _controls[name] = button;
+        _rows.Add([button]);
         _refreshers.Add(() =>
         {
             var on = get(GameSettings.Current);
@@ -149,6 +154,7 @@ public sealed class SettingsScreen : Component
         plus.OnClick.Subscribe(this, (_, self) => step(GameSettings.Current, +1)).AddTo(this);
         _controls[name + "-"] = minus;
         _controls[name + "+"] = plus;
+        _rows.Add([minus, plus]);
         _refreshers.Add(() => value.Value = text(GameSettings.Current));
     }
 
@@ -165,6 +171,7 @@ public sealed class SettingsScreen : Component
             _keyCaps[i] = button;
             _controls["Slot" + (i + 1)] = button;
         }
+        _rows.Add(_keyCaps[..GameSettings.ItemSlotCount]);
         _refreshers.Add(RefreshKeys);
     }
 
@@ -177,6 +184,7 @@ public sealed class SettingsScreen : Component
         button.OnClick.Subscribe(this, static (_, self) => self.BeginCapture(GameSettings.ItemSlotCount)).AddTo(this);
         _keyCaps[GameSettings.ItemSlotCount] = button;
         _controls["Confirm"] = button;
+        _rows.Add([button]);
     }
 
     private static GameAction CapAction(int cap) => cap < GameSettings.ItemSlotCount ? InputMap.SlotAction(cap) : GameAction.Confirm;
@@ -199,7 +207,7 @@ public sealed class SettingsScreen : Component
         _keyHint.Value = IsCapturing
             ? $"Press a key or a pad button for {InputMap.Describe(CapAction(CapturingSlot))}   (Esc cancels)"
                 + (_bindMessage is null ? "" : "  ·  " + _bindMessage)
-            : _bindMessage ?? "Click a key cap, then press the key or pad button that should do it";
+            : _bindMessage ?? "Choose a key cap (click, or arrows and Enter), then press the key or pad button for it";
     }
 
     public void BeginCapture(int slot)
@@ -220,7 +228,11 @@ public sealed class SettingsScreen : Component
     /// <summary>While capturing: binds the first key or pad button pressed this frame. The menu calls it once a frame.</summary>
     public void HandleKeys()
     {
-        if (CapturingSlot < 0) return;
+        if (CapturingSlot < 0)
+        {
+            Navigate();
+            return;
+        }
         var action = CapAction(CapturingSlot);
         for (var i = 1; i < AllKeys.Length; i++)
         {
@@ -236,6 +248,32 @@ public sealed class SettingsScreen : Component
             Finish(GameSettings.Current.Input.Bind(action, pad));
             return;
         }
+    }
+
+    /// <summary>The control the keys have chosen, or null before any was.</summary>
+    public MenuButton? SelectedControl => _row < 0 ? null : _rows[_row][Math.Min(_col, _rows[_row].Length - 1)];
+
+    private void Navigate()
+    {
+        var dy = 0;
+        var dx = 0;
+        if (EngineInput.GetKeyDown(Key.Down) || EngineInput.GetKeyDown(Key.Tab) || EngineInput.GetButtonDown(GamepadButton.DPadDown)) dy = 1;
+        if (EngineInput.GetKeyDown(Key.Up) || EngineInput.GetButtonDown(GamepadButton.DPadUp)) dy = -1;
+        if (EngineInput.GetKeyDown(Key.Right) || EngineInput.GetButtonDown(GamepadButton.DPadRight)) dx = 1;
+        if (EngineInput.GetKeyDown(Key.Left) || EngineInput.GetButtonDown(GamepadButton.DPadLeft)) dx = -1;
+        if (dy != 0 || dx != 0)
+        {
+            if (SelectedControl is { } old) old.Selected = false;
+            if (_row < 0) (_row, _col) = (dy < 0 ? _rows.Count - 1 : 0, 0);
+            else
+            {
+                _row = (_row + dy + _rows.Count) % _rows.Count;
+                _col = Math.Clamp(Math.Min(_col, _rows[_row].Length - 1) + dx, 0, _rows[_row].Length - 1);
+            }
+            SelectedControl!.Selected = true;
+            return;
+        }
+        if (SelectedControl is { } chosen && GameInput.WasPressedInMenu(GameAction.Confirm)) chosen.Click();
     }
 
     // A refused key leaves the capture waiting for another.
@@ -263,6 +301,8 @@ public sealed class SettingsScreen : Component
 
     protected override void OnDisable()
     {
+        if (SelectedControl is { } chosen) chosen.Selected = false;
+        _row = -1;
         CapturingSlot = -1;
         _bindMessage = null;
     }

@@ -93,7 +93,10 @@ public sealed class TutorialHintCards : Component
     private const float ReleasePeriod = 2.4f;
     private const float CyclePeriod = 0.7f;
 
-    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+    private IReadOnlyList<string>? _items;
+    private Shell.GameSettings? _labelledWith;
+    private int _labelledVersion = -1;
+    private bool _labelledPad;
 
     private TutorialHintCard[] _cards = [];
     private int[] _slots = [];
@@ -138,6 +141,15 @@ public sealed class TutorialHintCards : Component
         if (ServiceLocator.Resolve<TutorialItemOrder>() is { } order) Relabel(order.Items);
         FindButtons();
     }
+
+    // The cards name the keys as bound: a rebinding or a switch to the pad relabels them.
+    protected override void LateUpdate()
+    {
+        var s = Shell.GameSettings.Current;
+        if (s != _labelledWith || s.Version != _labelledVersion || Shell.GameInput.PadInUse != _labelledPad) Relabel(_items);
+    }
+
+    private static string KeyLabel(int slot) => Shell.GameInput.Label(Shell.InputMap.SlotAction(slot - 1));
 
     // The buttons belong to the same interface: under this container's parent.
     private void FindButtons() => _buttons ??= Transform.Parent?.GameObject.GetComponentInChildren<ItemsSwitchButtons>(includeInactive: true);
@@ -283,6 +295,10 @@ public sealed class TutorialHintCards : Component
 
     private void Relabel(IReadOnlyList<string>? items)
     {
+        _items = items;
+        _labelledWith = Shell.GameSettings.Current;
+        _labelledVersion = _labelledWith.Version;
+        _labelledPad = Shell.GameInput.PadInUse;
         for (var c = 0; c < _cards.Length; c++)
         {
             var card = _cards[c];
@@ -291,13 +307,19 @@ public sealed class TutorialHintCards : Component
             for (var k = 0; k < keys.Count; k++)
             {
                 var slot = items is null ? 0 : TutorialItemOrder.SlotOf(items, keys[k].ItemNames);
-                if (slot is < 1 or > 9) slot = keys[k].DefaultSlot;
-                card.KeyLabels[k].Value = Digits[slot];
+                if (slot < 1 || slot > Shell.InputMap.SlotCount) slot = keys[k].DefaultSlot;
+                card.KeyLabels[k].Value = KeyLabel(slot);
+                card.KeyLabels[k].ShrinkToFit = true;
                 if (k == 0) first = slot;
             }
             _slots[c] = first;
-            if (card.PictureKey is { } badge) badge.Value = Digits[first];
-            card.Title.Value = string.Format(CultureInfo.InvariantCulture, card.Hint.Title, Digits[first]);
+            if (card.PictureKey is { } badge)
+            {
+                badge.Value = KeyLabel(first);
+                badge.ShrinkToFit = true;
+            }
+            card.Title.Value = string.Format(CultureInfo.InvariantCulture, card.Hint.Title, KeyLabel(first));
+            card.Title.ShrinkToFit = true;
             card.Subtitle.Value = card.Hint.Subtitle;
         }
     }

@@ -1,4 +1,4 @@
-namespace Tolk.Engine.Rendering;
+namespace Tolk.Engine.Audio;
 
 /// <summary>
 /// Sound output. Sounds are mono float samples in [-1, 1] made by the game; every call is safe when
