@@ -72,8 +72,7 @@ public static class LevelValidation
     private static bool HasGlyph(AssetsDef entry)
     {
         var name = Path.GetFileNameWithoutExtension(entry.GameplaySprite.TexturePath);
-        foreach (var n in ItemGlyphs.Names) if (n == name) return true;
-        return false;
+        return BriskoItems.FindByName(name) is { } item && item.Name == name;
     }
 
     private static void CheckRunners(LevelFile level, CurrencyRewardsData? rewards, List<ContentProblem> problems)

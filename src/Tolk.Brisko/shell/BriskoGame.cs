@@ -106,7 +106,7 @@ public sealed class BriskoGame
         scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, content, AddControls));
         UiScenes.RegisterSceneBuilders(scenes);
-        BotsAndBoss.Install(scenes);
+        scenes.RegisterBuilder(BriskoScenes.BossFight, BossFightScene.Build);
         GameInput.Reset();
         scenes.LoadSceneImmediate(LoadingSceneName);
         var devices = new GameObject("InputDevices");

@@ -1,26 +1,17 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
-using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Kit.Abilities;
 
 namespace Tolk.Brisko.Characters;
 
 /// <summary>
-/// The bots and the boss fight of the game: the boss-fight scene's builder, the boss-fight parts of
-/// every runner and the bots' minds (<see cref="AddToRunner"/>), and, while a boss level is
+/// The bots and the boss fight of the game: the boss-fight parts of every runner and the bots' minds (<see cref="AddToRunner"/>), and, while a boss level is
 /// instantiated, its boss (<see cref="PlaceBoss"/>).
 /// </summary>
 public static class BotsAndBoss
 {
-    /// <summary>Registers the boss-fight scene's builder with the runtime's scene manager.</summary>
-    public static void Install(SceneManager scenes)
-    {
-        ArgumentNullException.ThrowIfNull(scenes);
-        scenes.RegisterBuilder(BriskoScenes.BossFight, BossFightScene.Build);
-    }
-
     /// <summary>
     /// Every runner fights the boss with the revolver, starting by itself once it may, and serves the
     /// boss-fight panel's requests naming it; bots also get their mind, with the level's skill.

@@ -87,7 +87,7 @@ public sealed class SettingsScreen : Component
         Toggle(panel, row++, "Pause when the window loses focus", "PauseOnFocusLoss", static s => s.PauseOnFocusLoss, static (s, v) => s.PauseOnFocusLoss = v);
         Toggle(panel, row++, "Camera shake", "CameraShake", static s => s.CameraShake, static (s, v) => s.CameraShake = v);
         Toggle(panel, row++, "Ghost of your best run", "Ghost", static s => s.Ghost, static (s, v) => s.Ghost = v);
-        Toggle(panel, row++, "Toggle items (press to take up, press again to put away)", "ToggleItems", static s => s.ToggleItems, static (s, v) => s.ToggleItems = v);
+        Toggle(panel, row++, "Toggle items instead of holding them", "ToggleItems", static s => s.ToggleItems, static (s, v) => s.ToggleItems = v);
         Toggle(panel, row++, "Ads between levels (a stand-in)", "ShowAds", static s => s.ShowAds, static (s, v) => s.ShowAds = v);
         ConfirmRow(panel, row++);
         KeyRow(panel, row);
@@ -207,7 +207,7 @@ public sealed class SettingsScreen : Component
         _keyHint.Value = IsCapturing
             ? $"Press a key or a pad button for {InputMap.Describe(CapAction(CapturingSlot))}   (Esc cancels)"
                 + (_bindMessage is null ? "" : "  ·  " + _bindMessage)
-            : _bindMessage ?? "Click a key cap, then press the key or pad button that should do it";
+            : _bindMessage ?? "Choose a key cap (click, or arrows and Enter), then press the key or pad button for it";
     }
 
     public void BeginCapture(int slot)
