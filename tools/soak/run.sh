@@ -17,6 +17,9 @@ shift || true
 data=$(mktemp -d)
 log="$data/soak-stderr.txt"
 
+# From the second round on, each level's best run would race beside the player as a ghost (some
+# 45 objects): the level-1-against-same-course comparison below counts like for like without it.
+echo '{"ghost": false}' > "$data/settings.json"
 echo "== soak: $levels levels, data folder $data"
 status=0
 timeout $((levels * 60 + 120)) dotnet run --project src/Tolk.Brisko.Desktop -c Release --no-build -- \
