@@ -28,8 +28,8 @@ public sealed class FeatureUnlockStage : Component
     /// <summary>Degrees a second the rays turn.</summary>
     public const float RaysSpeed = 24f;
 
-    // Far from any course, so nothing but the stage is in view.
-    private static readonly Vector3 StagePosition = new(0f, 600f, 0f);
+    // The stage is laid out from its camera, which looks along +Z from the stage's origin.
+    private static readonly Vector3 RunnerSpot = new(0f, -0.9f, 5f);
 
     private Transform? _rays;
     private Transform? _runner;
@@ -96,12 +96,17 @@ public sealed class FeatureUnlockStage : Component
 
     private void Build()
     {
-        Transform.Position = StagePosition;
+        // Built where the camera already is, so the change of camera is not a flight across the sky.
+        var brain = CameraBrain.For(GameObject.Runtime);
+        var view = brain.Output;
+        Transform.Position = view.Position;
+        Transform.Rotation = view.Rotation;
         var night = new Color4(22, 33, 56);
-        Unlit(RunnerLooks.Part("Backdrop", GameObject, PrimitiveShape.Box, night, new Vector3(0, 1f, 14f), new Vector3(60f, 40f, 1f)));
+        // Close behind the runner: whatever stands farther off (the result's podium) stays out of sight.
+        Unlit(RunnerLooks.Part("Backdrop", GameObject, PrimitiveShape.Box, night, new Vector3(0, 0f, 8.4f), new Vector3(30f, 20f, 0.2f)));
 
         var rays = new GameObject("Rays", Transform);
-        rays.Transform.LocalPosition = new Vector3(0, 1.2f, 12f);
+        rays.Transform.LocalPosition = new Vector3(0, 0.1f, 8.1f);
         _rays = rays.Transform;
         const int count = 14;
         for (var i = 0; i < count; i++)
@@ -109,18 +114,18 @@ public sealed class FeatureUnlockStage : Component
             var spoke = new GameObject("Ray", rays.Transform);
             spoke.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / count);
             // Each ray a long thin slab out from the centre, widening as it goes.
-            var ray = RunnerLooks.Part("Beam", spoke, PrimitiveShape.Box, new Color4(255, 196, 60, 70), new Vector3(0, 9f, 0), new Vector3(0.9f, 16f, 0.05f));
-            var inner = RunnerLooks.Part("Core", spoke, PrimitiveShape.Box, new Color4(255, 236, 150, 80), new Vector3(0, 6f, -0.05f), new Vector3(0.3f, 11f, 0.05f));
+            var ray = RunnerLooks.Part("Beam", spoke, PrimitiveShape.Box, new Color4(255, 196, 60, 70), new Vector3(0, 5f, 0), new Vector3(0.5f, 9f, 0.03f));
+            var inner = RunnerLooks.Part("Core", spoke, PrimitiveShape.Box, new Color4(255, 236, 150, 80), new Vector3(0, 3.5f, -0.03f), new Vector3(0.18f, 6f, 0.03f));
             Unlit(ray);
             Unlit(inner);
         }
-        Unlit(RunnerLooks.Part("Glow", rays, PrimitiveShape.Sphere, new Color4(255, 230, 150, 90), Vector3.Zero, new Vector3(5f, 5f, 0.1f)));
+        Unlit(RunnerLooks.Part("Glow", rays, PrimitiveShape.Sphere, new Color4(255, 230, 150, 90), Vector3.Zero, new Vector3(2.6f, 2.6f, 0.05f)));
 
         var runner = new GameObject("Runner", Transform);
         var stance = StanceOf(Item);
         // Prone clips lie toward the camera; the others stand turned a little to show the item.
         var prone = stance is RunnerStance.Glide or RunnerStance.Swim;
-        runner.Transform.LocalPosition = prone ? new Vector3(0, 0.9f, 0.6f) : new Vector3(0, -0.3f, 0);
+        runner.Transform.LocalPosition = RunnerSpot + (prone ? new Vector3(0, 1.2f, 0.6f) : Vector3.Zero);
         runner.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + (prone ? 0f : 0.55f));
         runner.Transform.LocalScale = Vector3.Zero;
         _runner = runner.Transform;
@@ -136,11 +141,9 @@ public sealed class FeatureUnlockStage : Component
         }
 
         var eye = new GameObject("UnlockCamera", Transform);
-        eye.Transform.LocalPosition = new Vector3(0, 1.9f, -6.2f);
-        eye.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, 0.95f, 0) - eye.Transform.LocalPosition, Vector3.UnitY);
         var camera = eye.AddComponent<VirtualCamera>();
         camera.Priority = CameraPriority;
-        camera.FieldOfView = 42f;
+        camera.FieldOfView = view.FieldOfView > 0f ? view.FieldOfView : 45f;
     }
 
     private static void Unlit(GameObject part) => part.GetComponent<MeshRenderer>()!.Material.Unlit = true;
