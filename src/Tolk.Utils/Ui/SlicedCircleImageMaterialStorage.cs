@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.UI;
 
@@ -11,13 +13,26 @@ public static class SlicedCircleImageMaterialStorage
     public const string MissingMaterialMessage =
         "Ensure that you have Tolk/Ui/Circle material at Materials/Ui_Circle";
 
-    private static UiMaterial? instance;
+    // One cache per runtime, like the resources it is loaded from: a material kept process-wide would
+    // outlive its game and be handed to the next one.
+    private static readonly ConditionalWeakTable<Runtime, StrongBox<UiMaterial?>> Cached = new();
 
     /// <summary>Where the missing-material error goes; the standard error stream unless the host redirects it.</summary>
     public static Action<string> ErrorLog { get; set; } = static message => Console.Error.WriteLine(message);
 
-    /// <summary>The circle material from the resources folder, loaded on first use; null (and an error logged) while it is missing.</summary>
-    public static UiMaterial? Instance => Resolve(ref instance, Resources.Load<UiMaterial>, ErrorLog);
+    /// <summary>
+    /// The current runtime's circle material from its resources folder, loaded on first use; null (and an
+    /// error logged) while it is missing.
+    /// </summary>
+    public static UiMaterial? Instance
+    {
+        get
+        {
+            var runtime = Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
+            var cache = Cached.GetValue(runtime, static _ => new StrongBox<UiMaterial?>());
+            return Resolve(ref cache.Value, Resources.Load<UiMaterial>, ErrorLog);
+        }
+    }
 
     /// <summary>
     /// Returns <paramref name="cached"/> if set; otherwise loads the material at <see cref="ResourcesPath"/>

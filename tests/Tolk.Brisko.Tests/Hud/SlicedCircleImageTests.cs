@@ -81,8 +81,8 @@ public sealed class SlicedCircleImageTests : IDisposable
     [Fact]
     public void TheSharedCircleMaterialComesFromTheResourcesFolder()
     {
-        // The game's own material: the storage keeps the first it loads for the whole process.
-        var material = Tolk.Brisko.Shell.BriskoGame.CircleMaterial;
+        // A material of this runtime's own: what another test's game loaded before is not handed out.
+        var material = new UiMaterial("Ui_Circle");
         Resources.Register(SlicedCircleImageMaterialStorage.ResourcesPath, material);
         var first = SlicedCircleImageMaterialStorage.Instance;
         Assert.Same(material, first);
