@@ -34,6 +34,18 @@ public static class Program
         }
 
         if (options.ReplayFile is not null) return ReplayRun.Run(options, dataFolder);
+        if (options.RecordFolder is { } recordFolder)
+        {
+            try
+            {
+                Directory.CreateDirectory(recordFolder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Console.Error.WriteLine($"brisko: cannot use record folder '{recordFolder}': {e.Message}");
+                return 2;
+            }
+        }
 
         if (options.Validate) return ContentValidation.Run(Console.Out);
         // Taken before the log: the log of a game already running on this folder is not ours to replace.

@@ -63,7 +63,7 @@ public static class WindowRun
         var frameStart = 0L;
         var updateMs = 0f;
         runtime.AddSystem(new FrameMark(() => updateMs = (float)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds));
-        FrameTimeCounter.WorkMilliseconds = () => updateMs;
+        runtime.GlobalServices.Register(new FrameWorkTime(() => updateMs));
 
         // Recorded and replayed races step in whole 1/60 s frames, as headless ones do, so a race
         // recorded in a window replays the same anywhere (a slow frame slows the game instead).
@@ -86,7 +86,6 @@ public static class WindowRun
             audio.Update();
             if (options.ExitAfter is { } exitAfter && now >= exitAfter) break;
         }
-        FrameTimeCounter.WorkMilliseconds = null;
         runtime.Dispose();
         return failure is null ? 0 : 1;
     }

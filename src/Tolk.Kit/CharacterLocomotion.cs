@@ -694,8 +694,8 @@ public class CharacterLocomotion : Component
     private void SyncBody()
     {
         if (_body is null || _body.IsRemoved) return;
-        _body.Rotation = Transform.Rotation;
-        _body.Position = Transform.Position + CenterOffset();
+        // One call, touching only what changed: each change makes the solver redo the body's bounds.
+        _body.SetPose(Transform.Position + CenterOffset(), Transform.Rotation);
     }
 
     private void ApplyBodyToTransform()

@@ -83,13 +83,21 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.Equal(Start.AddSeconds(13).UtcDateTime, second.RootElement.GetProperty("time").GetDateTime().ToUniversalTime());
     }
 
-    [Fact]
-    public void Failed_send_keeps_events_reports_and_retries()
+    // A folder in the file's place cannot be appended to, even by root; a pipe would block the game.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("pipe")]
+    public void Failed_send_keeps_events_reports_and_retries(string blocker)
     {
         var reasons = new List<string>();
         _client.SendFailed += reasons.Add;
-        // A folder in the file's place cannot be appended to, even by root.
-        Directory.CreateDirectory(_dir.File(AnalyticsClient.FileName));
+        var path = _dir.File(AnalyticsClient.FileName);
+        if (blocker == "folder") Directory.CreateDirectory(path);
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
         _client.ReportEvent("level_start", [new("level_number", 1)]);
         _client.ReportEvent("level_finish", [new("time", 13)]);
 
@@ -100,7 +108,8 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.Contains("analytics.jsonl", reason);
         Assert.Equal(reason, _client.LastError);
 
-        Directory.Delete(_dir.File(AnalyticsClient.FileName));
+        if (blocker == "folder") Directory.Delete(path);
+        else File.Delete(path);
         Assert.True(_client.SendNow());
         Assert.Null(_client.LastError);
         Assert.Equal(0, _client.BufferedCount);

@@ -39,6 +39,9 @@ public static class LevelTemplateFactory
         return types;
     }
 
+    /// <summary>Metres the last waypoint stands before the finish plane.</summary>
+    public const float LastWaypointShortOfFinish = 0.01f;
+
     private static void Build(GameObject root, LevelFile level, Func<GameObject, RunnerSetup, CharacterLocomotion> runnerFactory,
         Action<Scene, LevelBootstrap>? registering)
     {
@@ -61,7 +64,9 @@ public static class LevelTemplateFactory
         course.FinishStatic();
 
         var finish = course.AddObject("FinishMark", new Vector3(0, finishY, finishZ)).AddComponent<LevelFinishMark>();
-        course.AddWaypoint(finish.Transform.Position);
+        // Progress counts waypoints strictly before the finish plane: the last one stands a hair short
+        // of it, so the bar fills (and the controls go) at the line, not at the last section.
+        course.AddWaypoint(finish.Transform.Position - new Vector3(0, 0, LastWaypointShortOfFinish));
         for (var i = 0; i < course.Waypoints.Count; i++)
             course.AddObject($"Waypoint{i}", course.Waypoints[i]).AddComponent<Waypoint>();
 

@@ -8,6 +8,7 @@ using Tolk.Sdk.Ads;
 using Tolk.Sdk.Analytics;
 using Tolk.Sdk.Attribution;
 using Tolk.Sdk.Social;
+using Tolk.Utils;
 
 namespace Tolk.Brisko.Shell;
 
@@ -42,9 +43,7 @@ public sealed class GlobalServicesBootstrap : Component
     public static void RunIfNeeded()
     {
         if (Current is not null) return;
-        var template = Resources.Load<Prefab>(ResourcePath)
-            ?? throw new InvalidOperationException($"No '{ResourcePath}' template in the resources.");
-        template.Instantiate();
+        InstantiateUtil.Instantiate<GlobalServicesBootstrap>(ResourcePath, null);
     }
 
     protected override void Awake()

@@ -342,6 +342,19 @@ public sealed partial class PhysicsWorld : IDisposable
         _movers.Clear();
         _manualGravity.Clear();
         _world.Dispose();
+        ReleaseLibraryThreadLocals(_world);
+    }
+
+    // The library's world keeps per-thread queues that its Dispose leaves open: each world left
+    // behind held about 2 KB for good, which a world per level turned into a steady growth.
+    private static void ReleaseLibraryThreadLocals(object world)
+    {
+        foreach (var field in world.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public))
+        {
+            if (field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(ThreadLocal<>)
+                && field.GetValue(world) is IDisposable local)
+                local.Dispose();
+        }
     }
 
     internal void RemoveBody(PhysicsBody body)

@@ -17,24 +17,8 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
 
     public PhysicsSystem() => World = new PhysicsWorld();
 
-    public PhysicsWorld World { get; private set; }
+    public PhysicsWorld World { get; }
 
-    /// <summary>
-    /// Starts a fresh world when no body is left in this one (between levels): the library's pools,
-    /// tree and ids then hold nothing of what ran before, so a level steps the same whether it is
-    /// the first of the run or the fiftieth. Returns false, changing nothing, while bodies remain.
-    /// </summary>
-    public bool RenewWorld()
-    {
-        if (World.Bodies.Count > 0 || ColliderCount > 0) return false;
-        World.Dispose();
-        World = new PhysicsWorld();
-        _colliders.Clear();
-        _dynamic.Clear();
-        _pending.Clear();
-        _dirtyList = false;
-        return true;
-    }
 
     /// <summary>Colliders kept in step with their transforms (a removed one leaves at the next step).</summary>
     public int ColliderCount

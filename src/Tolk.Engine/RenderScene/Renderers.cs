@@ -113,8 +113,8 @@ public sealed class BlobShadowCaster : Component
         frame.AddBlobShadow(hit.Point + new Vector3(0, 0.02f, 0), Radius * (0.6f + 0.4f * fade), Alpha * fade);
     }
 
-    /// <summary>Layers that receive shadows; the game narrows it to its ground layers.</summary>
-    public static int GroundMask { get; set; } = Physics.PhysicsQueries.AllLayers;
+    /// <summary>Layers that receive shadows: every layer (nothing narrows it).</summary>
+    public static int GroundMask => Physics.PhysicsQueries.AllLayers;
 }
 
 /// <summary>Merged, chunked static geometry (a course); drawn with culling by chunk.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Engine.Rendering;
 
 namespace Tolk.Engine.UI;
 
@@ -15,15 +16,10 @@ public readonly record struct UiColor(float R, float G, float B, float A = 1f)
 
     public static UiColor operator *(UiColor a, UiColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    public UiColor32 ToRgba32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+    /// <summary>The colour in four bytes, as mesh vertices carry it.</summary>
+    public Color4 ToRgba32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float v) => (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
-}
-
-/// <summary>Colour packed in four bytes, as mesh vertices carry it.</summary>
-public readonly record struct UiColor32(byte R, byte G, byte B, byte A)
-{
-    public UiColor ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
 }
 
 /// <summary>Axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is the corner with the smallest coordinates.</summary>
@@ -47,7 +43,7 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 }
 
 /// <summary>One corner of a custom UI mesh. Position is in the graphic's local canvas units (pivot at the origin, y up).</summary>
-public record struct UiVertex(Vector3 Position, Vector2 Uv0, UiColor32 Color);
+public record struct UiVertex(Vector3 Position, Vector2 Uv0, Color4 Color);
 
 public enum TextAlignment
 {

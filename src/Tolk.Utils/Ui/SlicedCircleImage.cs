@@ -1,3 +1,4 @@
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using EngineVertex = Tolk.Engine.UI.UiVertex;
 
@@ -42,7 +43,7 @@ public class SlicedCircleImage : MeshGraphic
         for (var i = 0; i < _uiVertices.Count; i++)
         {
             var v = _uiVertices[i];
-            builder.Add(new EngineVertex(v.Position, new System.Numerics.Vector2(v.Uv0.X, v.Uv0.Y), new UiColor32(v.Color.R, v.Color.G, v.Color.B, v.Color.A)));
+            builder.Add(new EngineVertex(v.Position, new System.Numerics.Vector2(v.Uv0.X, v.Uv0.Y), new Color4(v.Color.R, v.Color.G, v.Color.B, v.Color.A)));
         }
     }
 }

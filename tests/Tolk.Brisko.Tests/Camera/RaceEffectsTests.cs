@@ -12,6 +12,7 @@ using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
 using Tolk.Kit;
 using Tolk.Kit.Abilities;
+using Tolk.Brisko.Tests.Game;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Effects;
@@ -197,19 +198,9 @@ public sealed class RaceEffectsTests
         public GameplayCameraRig Rig { get; }
         public double Now => Host.Runtime.Time.Time;
 
-        public void ThrowIfErrors()
-        {
-            var errors = Host.Runtime.TakeErrors();
-            if (errors.Count > 0) throw new AggregateException("The game reported errors", errors);
-        }
+        public void ThrowIfErrors() => Host.ThrowIfErrors();
 
-        public void Tap(string objectName)
-        {
-            var rect = GameObject.Find(objectName)?.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{objectName} is not on screen");
-            var r = rect.GetScreenRect();
-            Host.Input.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-            Host.Frames(2);
-        }
+        public void Tap(string objectName) => Host.Tap(objectName);
 
         public void Dispose()
         {

@@ -59,6 +59,20 @@ public sealed class GameOptionsTests
     public void WrongOptionExitsWithCodeTwo(params string[] args) => Assert.Equal(2, Program.Main(args));
 
     [Fact]
+    public void ARecordFolderThatCannotBeMadeExitsWithCodeTwoBeforeAnythingRuns()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--autoplay", "--levels", "1", "--record", Path.Combine(file, "replays"), "--data-dir", Path.GetTempPath()]));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void TheTrialOptionAloneAsksForTheList()
     {
         var o = GameOptions.Parse(new[] { "--trial" }, out var error);

@@ -102,6 +102,19 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void TheMenusKeyLineNamesTheBoundKeys()
+    {
+        using var game = new DesktopFixture();
+        game.RunUntilLevelReady();
+        Assert.True(GameSettings.Current.Input.Bind(GameAction.Confirm, Key.Q).Accepted);
+        game.Tap(Key.Escape);
+        var hint = game.Pause.Canvas.Transform.Find("PausePanel")!.Find("Hint")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("Esc  resume        ↑ ↓  choose        Q  select", hint.Value);
+        game.Tap(Key.Q);
+        Assert.Equal(PausePage.Closed, game.Pause.Page);
+    }
+
+    [Fact]
     public void TheMenusPauseCountsWithTheGamesOwnPauses()
     {
         using var game = new DesktopFixture();

@@ -25,24 +25,10 @@ internal sealed class GameFixture : IDisposable
     public T Service<T>() where T : class => ServiceLocator.Get<T>();
 
     /// <summary>Runs frames until the condition holds; fails after the given game seconds.</summary>
-    public void RunUntil(Func<bool> condition, float seconds, string what)
-    {
-        var frames = (int)(seconds * 60);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return;
-            Host.Frame();
-            ThrowIfErrors();
-        }
-        if (!condition()) throw new TimeoutException($"Not reached within {seconds} s: {what}");
-    }
+    public void RunUntil(Func<bool> condition, float seconds, string what) => Host.RunUntil(condition, seconds, what);
 
     /// <summary>Errors the game reported (exceptions in components and handlers) fail the test at once.</summary>
-    public void ThrowIfErrors()
-    {
-        var errors = Host.Runtime.TakeErrors();
-        if (errors.Count > 0) throw new AggregateException("The game reported errors", errors);
-    }
+    public void ThrowIfErrors() => Host.ThrowIfErrors();
 
     public void Dispose()
     {

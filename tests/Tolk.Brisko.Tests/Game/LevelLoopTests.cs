@@ -82,13 +82,7 @@ public sealed class LevelLoopTests
         Assert.Null(game.Scenes.GetSceneByName(BriskoScenes.Result));
     }
 
-    private static void Tap(GameFixture game, string objectName)
-    {
-        var rect = GameObject.Find(objectName)?.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{objectName} is not on screen");
-        var r = rect.GetScreenRect();
-        game.Host.Input.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        game.Host.Frames(2);
-    }
+    private static void Tap(GameFixture game, string objectName) => game.Host.Tap(objectName);
 
     private static T? FindIn<T>(Scene scene) where T : Component
     {

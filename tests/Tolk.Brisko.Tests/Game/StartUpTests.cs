@@ -88,6 +88,23 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void OnAShippedCourseProgressReachesOneAtTheFinishLineNotBefore()
+    {
+        using var game = new GameFixture();
+        game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
+        game.Host.Frame();
+        var finish = game.Service<LevelFinishMark>();
+        var waypoints = game.Service<WaypointsProgress>();
+        var start = game.Service<CharactersStorage>().GetPlayer()!.Transform.Position;
+        var line = finish.Transform.Position;
+
+        // A metre short of the line the bar is not yet full; at the line it is.
+        var metreShort = waypoints.EvaluatePassProgress(start, line - new System.Numerics.Vector3(0, 0, 1), finish);
+        Assert.InRange(metreShort, 0.95f, 0.999f);
+        Assert.Equal(1f, waypoints.EvaluatePassProgress(start, line, finish));
+    }
+
+    [Fact]
     public void GlobalServicesAreCreatedOnceAndSurviveTheGameplaySceneSwap()
     {
         using var game = new GameFixture();

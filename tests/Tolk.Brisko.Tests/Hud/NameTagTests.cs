@@ -56,7 +56,7 @@ public sealed class NameTagTests : IDisposable
     }
 
     [Fact]
-    public void EveryReadyRunnerGetsATagWithItsNameInItsBodyColourOverItsHead()
+    public void EveryReadyRunnerGetsATagWithItsNameOnItsBodyColourOverItsHead()
     {
         var runners = FiveRunners();
         var tags = Tags();
@@ -65,7 +65,15 @@ public sealed class NameTagTests : IDisposable
         {
             var tag = tags.Single(t => t.PlayerTransform == runners[i].Transform);
             Assert.Equal(runners[i].Player!.Name, tag.Text!.Value);
-            Assert.Equal(Ui(Colours[i]), tag.Text.Color);
+            // Light text on the runner's own hue, darkened no further than readability needs.
+            Assert.Equal(UiColor.White, tag.Text.Color);
+            var pill = tag.Background!.Color;
+            var body = Ui(Colours[i]);
+            var scale = pill.R / body.R;
+            Assert.InRange(scale, 0.3f, 1f);
+            Assert.Equal(body.G * scale, pill.G, 3);
+            Assert.Equal(body.B * scale, pill.B, 3);
+            Assert.InRange(Contrast(UiColor.White, pill), 3f, 3.2f);
             var rect = tag.GetComponent<RectTransform>()!.GetScreenRect();
             var head = ScreenPointOf(runners[i].Transform.Position + new Vector3(0, 2, 0));
             // The tag's bottom centre sits on the point over the head.
@@ -73,6 +81,32 @@ public sealed class NameTagTests : IDisposable
             Assert.Equal(head.Y, rect.YMax, 1);
         }
         Assert.Contains(tags, t => t.Text!.Value == "YOU");
+    }
+
+    // WCAG contrast ratio: (lighter + 0.05) / (darker + 0.05) over relative luminance.
+    private static float Contrast(UiColor a, UiColor b)
+    {
+        float L(UiColor c) => 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        var (la, lb) = (L(a), L(b));
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(30, 30, 120)]   // already dark: kept as it is
+    [InlineData(160, 20, 20)]
+    [InlineData(255, 255, 255)] // white body: a grey pill
+    [InlineData(250, 210, 70)]
+    [InlineData(0, 255, 0)]
+    public void APillIsTheRunnersColourDarkenedOnlyAsFarAsWhiteTextNeeds(byte r, byte g, byte b)
+    {
+        var body = new Color4(r, g, b);
+        var pill = PlayerHeadPanel.BackgroundFor(body, 0.9f);
+        Assert.Equal(0.9f, pill.A);
+        var contrast = Contrast(UiColor.White, pill);
+        Assert.True(contrast >= 3f, $"contrast {contrast}");
+        if (Contrast(UiColor.White, Ui(body)) >= 3f) Assert.Equal(Ui(body).WithAlpha(0.9f), pill);
+        else Assert.InRange(contrast, 3f, 3.2f);
     }
 
     [Fact]

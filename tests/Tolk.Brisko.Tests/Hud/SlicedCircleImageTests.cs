@@ -1,3 +1,4 @@
+using Tolk.Engine.Rendering;
 using System.Numerics;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
@@ -40,7 +41,7 @@ public sealed class SlicedCircleImageTests : IDisposable
         Assert.Equal(SlicedCircleMesh.VertexCount, v.Count);
         Assert.Equal(new Vector3(oltX, oltY, 0), v[OltAt[0]].Position);
         Assert.Equal(new Vector3(orbX, orbY, 0), v[OrbAt[0]].Position);
-        Assert.All(v, x => Assert.Equal(new UiColor32(255, 128, 0, 255), x.Color));
+        Assert.All(v, x => Assert.Equal(new Color4(255, 128, 0, 255), x.Color));
         Assert.Equal(new Vector2(0, 1), v[OltAt[0]].Uv0);
         Assert.Equal(new Vector2(1, 0), v[OrbAt[0]].Uv0);
         Assert.All(OrtAt, i => Assert.Equal(new Vector2(1, 1), v[i].Uv0));

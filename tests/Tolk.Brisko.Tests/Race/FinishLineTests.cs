@@ -57,12 +57,15 @@ public sealed class FinishLineTests : IDisposable
     public void RunnerOnThePlaneHasNotFinishedAndFinishesOnceWhenStrictlyBeyond()
     {
         var runner = _race.TrackedRacer("bot", new Vector3(0, 0, 10));
+        var tracker = runner.GetComponent<LevelFinishMarkPassTracker>()!;
         _race.Host.Frames(3);
         Assert.Empty(_race.Finished);
+        Assert.False(tracker.HasPassed);
 
         runner.Transform.Position = new Vector3(0, 0, 10.01f);
         _race.Host.Frame();
         Assert.Equal(new[] { runner }, _race.Finished);
+        Assert.True(tracker.HasPassed);
 
         runner.Transform.Position = new Vector3(0, 0, 5);
         _race.Host.Frames(2);
@@ -121,5 +124,31 @@ public sealed class FinishLineTests : IDisposable
         Assert.True(trigger.HasFired);
         Assert.Equal(withEvent ? 1 : 0, fired);
         Assert.Empty(_race.Host.Runtime.TakeErrors());
+    }
+    [Fact]
+    public void PassTriggerCountsOnlyCharactersStrictlyBeyondItsOwnPlaneWhicheverOfThemCrosses()
+    {
+        // Turned to face +X: its plane is x = 0, whatever the course does along Z.
+        var trigger = new GameObject("Trigger").AddComponent<AnyCharacterPassTrigger>();
+        trigger.Transform.Position = new Vector3(0, 0, 5);
+        trigger.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var fired = 0;
+        trigger.TriggerEvent = () => fired++;
+        using var errors = new SubscriberErrors();
+        _race.Racer("a", new Vector3(-3, 0, 0));
+        var b = _race.Racer("b", new Vector3(-3, 0, 0));
+        _race.Host.Frames(3);
+
+        b.Transform.Position = new Vector3(-1, 0, 50); // far along the course, still before the plane
+        _race.Host.Frame();
+        b.Transform.Position = new Vector3(0, 0, 9); // exactly on it
+        _race.Host.Frames(2);
+        Assert.Equal(0, fired);
+
+        b.Transform.Position = new Vector3(0.01f, 0, 9);
+        _race.Host.Frames(2);
+        Assert.Equal(1, fired);
+        Assert.True(trigger.HasFired);
+        Assert.Empty(errors.Errors);
     }
 }

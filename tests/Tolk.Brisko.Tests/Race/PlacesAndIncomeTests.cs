@@ -210,4 +210,27 @@ public sealed class PlacesAndIncomeTests : IDisposable
         }
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+    [Fact]
+    public void AFinisherTakesItsPlaceWithinItsFinishMessage()
+    {
+        var ahead = _race.Racer("ahead", new Vector3(0, 0, 90));
+        var behind = _race.Racer("behind", new Vector3(0, 0, 50));
+        _race.Host.Frames(2);
+        Assert.Equal(2, Place(behind));
+
+        Finish(behind);
+
+        // No frame has passed: the finish itself fixed the order.
+        Assert.Equal(1, _places.GetPlaceProp(behind).CurrentValue);
+        Assert.Equal(2, _places.GetPlaceProp(ahead).CurrentValue);
+    }
+
+    [Fact]
+    public void MissingArgumentsAreNamed()
+    {
+        var a = _race.Racer("a", Vector3.Zero);
+        Assert.Throws<ArgumentNullException>("locomotion", () => _places.GetPlaceProp(null!));
+        Assert.Throws<ArgumentNullException>("locomotion", () => _income.GetIncome(null!));
+        Assert.Throws<ArgumentNullException>("finishMark", () => LevelPlacesService.CompareLocos(null!, a, a));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Shell;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Race;
@@ -127,5 +128,41 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(0f, service.Progress.CurrentValue);
         _race.Host.Frame();
         Assert.Equal(1f, service.Progress.CurrentValue);
+    }
+    [Fact]
+    public void EachEvaluationStandsAlone()
+    {
+        AddWaypoints(new Vector3(0, 0, 20), new Vector3(0, 0, 60));
+        // Measured first from a start far back, then from the usual start: the second is as a fresh measure gives it.
+        _race.Waypoints.EvaluatePassProgress(new Vector3(0, 0, -50), new Vector3(0, 0, 10), _race.Finish);
+        Assert.Equal(0.5f, _race.Waypoints.EvaluatePassProgress(Vector3.Zero, new Vector3(0, 0, 30), _race.Finish), 4);
+    }
+
+    [Fact]
+    public void MissingArgumentsAreNamed()
+    {
+        Assert.Throws<ArgumentNullException>("waypoint", () => _race.Waypoints.Add(null!));
+        Assert.Throws<ArgumentNullException>("finishMark", () => _race.Waypoints.EvaluatePassProgress(Vector3.Zero, Vector3.Zero, null!));
+        Assert.Throws<ArgumentNullException>("points", () => WaypointsProgress.GetSegmentsLengthSum(null!));
+        Assert.Throws<ArgumentNullException>("points", () => WaypointsProgress.GetSegmentsLengthSum(null!, 1));
+    }
+    [Fact]
+    public void WithoutAPlayerProgressWaitsQuietlyAndThenMeasuresFromThePlayersFirstPlace()
+    {
+        AddWaypoints(new Vector3(0, 0, 20), new Vector3(0, 0, 60));
+        using var errors = new SubscriberErrors();
+        using var progress = new LevelProgressService(_race.Finish);
+        progress.Run();
+        _race.Racer("bot", new Vector3(0, 0, 30));
+        _race.Host.Frames(3);
+        Assert.Equal(0f, progress.Progress.CurrentValue);
+
+        var player = _race.Racer("player", Vector3.Zero, Coalition.Player);
+        _race.Host.Frames(2);
+        player.Transform.Position = new Vector3(0, 0, 30);
+        _race.Host.Frame();
+
+        Assert.Equal(0.5f, progress.Progress.CurrentValue, 4);
+        Assert.Empty(errors.Errors);
     }
 }

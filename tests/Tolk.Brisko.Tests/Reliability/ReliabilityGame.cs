@@ -10,6 +10,7 @@ using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
 using Tolk.Sdk.Ads;
 
+using Tolk.Brisko.Tests.Game;
 namespace Tolk.Brisko.Tests.Reliability;
 
 /// <summary>How the ad stand-in misbehaves in one run; the defaults are the shipped behaviour.</summary>
@@ -91,23 +92,15 @@ internal sealed class ReliabilityGame : IDisposable
         && ServiceLocator.Resolve<ILevelProgress>(Scenes.GetSceneAt(0)) is not null;
 
     /// <summary>Runs frames until the condition holds; fails after the given game seconds or at the first reported error.</summary>
-    public void RunUntil(Func<bool> condition, float seconds, string what)
-    {
-        var frames = (int)(seconds / Host.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return;
-            Frame();
-        }
-        if (!condition()) throw new TimeoutException($"Not reached within {seconds} s: {what} (level index {LevelIndex}, scenes {string.Join(", ", Scenes.Scenes)}, ad up: {AdView.IsVisible}, pause owners: {Pause.RetainerCount})");
-    }
+    public void RunUntil(Func<bool> condition, float seconds, string what) =>
+        Host.RunUntil(condition, seconds, what, Frame,
+            () => $"level index {LevelIndex}, scenes {string.Join(", ", Scenes.Scenes)}, ad up: {AdView.IsVisible}, pause owners: {Pause.RetainerCount}");
 
     public void Frame()
     {
         if (TapsScreensButNeverTheAd && ++_framesSinceTap >= 27) TapFirstTarget();
         Host.Frame();
-        var errors = Host.Runtime.TakeErrors();
-        if (errors.Count > 0) throw new AggregateException("The game reported errors", errors);
+        Host.ThrowIfErrors();
         Watch();
         AfterFrame?.Invoke();
     }
@@ -133,10 +126,7 @@ internal sealed class ReliabilityGame : IDisposable
         foreach (var name in TapTargets)
         {
             var rect = GameObject.Find(name)?.GetComponent<RectTransform>();
-            if (rect is null) continue;
-            var r = rect.GetScreenRect();
-            if (r.Width <= 0 || r.Height <= 0) continue;
-            Host.Input.Click(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            if (rect is null || !Host.Click(rect)) continue;
             _framesSinceTap = 0;
             return;
         }

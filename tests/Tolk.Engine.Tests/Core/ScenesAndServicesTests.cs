@@ -65,6 +65,26 @@ public sealed class ScenesAndServicesTests : IDisposable
         Assert.Same(boot, Scenes.ActiveScene);
     }
 
+    [Theory]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    public void TimeScaleIsZeroOrMore(float scale)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Runtime.Time.TimeScale = scale);
+        Assert.Equal(1f, _host.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void UnscaledTimeAddsEveryFrameCappedAtATenthOfASecond()
+    {
+        var before = _host.Runtime.Time.UnscaledTime;
+        _host.FrameSeconds = 0.25f;
+        _host.Frames(3);
+        _host.FrameSeconds = 0.05f;
+        _host.Frames(2);
+        Assert.Equal(before + 0.3 + 0.1, _host.Runtime.Time.UnscaledTime, 5);
+    }
+
     [Fact]
     public void LookupSearchesGlobalThenTheSceneActiveAtThatMoment()
     {
@@ -77,6 +97,9 @@ public sealed class ScenesAndServicesTests : IDisposable
         Assert.Equal(1, ((int[])ServiceLocator.Resolve<ICloneable>()!)[0]);
         Scenes.SetActiveScene(b);
         Assert.Equal(2, ((int[])ServiceLocator.Resolve<ICloneable>()!)[0]);
+        // Global first: a scene's entry of a globally registered type is not reached by this lookup.
+        ServiceLocator.Register<IComparable>("scene", b);
+        Assert.Equal("global", ServiceLocator.Resolve<IComparable>());
         Assert.Null(ServiceLocator.Resolve<ICloneable>(includeActiveScene: false));
         Assert.Equal(1, ((int[])ServiceLocator.Resolve<ICloneable>(a)!)[0]);
         ServiceLocator.Register<ICloneable>(new int[] { 3 }, b);

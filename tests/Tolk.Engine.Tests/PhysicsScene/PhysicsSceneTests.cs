@@ -20,31 +20,33 @@ public sealed class PhysicsSceneTests : IDisposable
         protected override void OnTriggerExit(Collider other) => Events.Add("exit:" + other.Name);
     }
 
+    // A world is made per level: one that leaves the library's per-thread queues open keeps them for good.
     [Fact]
-    public void AWorldIsRenewedOnlyOnceItsLastColliderHasGone()
+    public void ADisposedWorldReleasesTheLibrarysPerThreadQueues()
     {
-        var system = PhysicsSystem.Require(_host.Runtime);
-        var ground = new GameObject("Ground");
-        ground.AddComponent<BoxCollider>().Size = new(10, 1, 10);
-        _host.Frame();
-        var first = system.World;
-        Assert.False(system.RenewWorld());
-        Assert.Same(first, system.World);
+        var world = new PhysicsWorld();
+        var inner = typeof(PhysicsWorld).GetField("_world", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(world)!;
+        var locals = inner.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(ThreadLocal<>))
+            .Select(f => f.GetValue(inner)!)
+            .ToList();
+        Assert.NotEmpty(locals);
 
-        GameObject.Destroy(ground);
-        _host.Frame();
-        Assert.True(system.RenewWorld());
-        Assert.NotSame(first, system.World);
-        Assert.Empty(system.World.Bodies);
+        world.Dispose();
 
-        // The new world works as the old one did: a collider made now is in it and is hit.
-        var wall = new GameObject("Wall");
-        wall.Transform.Position = new(0, 0, 5);
-        wall.AddComponent<BoxCollider>().Size = new(4, 4, 1);
-        _host.Frame();
-        Assert.Single(system.World.Bodies);
-        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f));
-        Assert.Equal("Wall", hit.Collider.Name);
+        Assert.All(locals, local => Assert.Throws<ObjectDisposedException>(() => ThrowIfDisposed(local)));
+    }
+
+    private static bool ThrowIfDisposed(object local)
+    {
+        try
+        {
+            return (bool)local.GetType().GetProperty("IsValueCreated")!.GetValue(local)!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is ObjectDisposedException inner)
+        {
+            throw inner;
+        }
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Tolk.Engine.Rendering;
+using UiVertex = Tolk.Engine.UI.UiVertex;
 using System.Numerics;
 using Tolk.Engine.UI;
 using Xunit;
@@ -94,6 +96,6 @@ public sealed class PaintTests : IDisposable
         rt.SizeDelta = new(300, 100);
         canvas.Paint(_painter);
         Assert.Equal(3, quad.RebuildCount);
-        Assert.Equal(new UiColor32(255, 0, 0, 255), quad.Vertices[0].Color);
+        Assert.Equal(new Color4(255, 0, 0, 255), quad.Vertices[0].Color);
     }
 }

@@ -1,6 +1,5 @@
 using Tolk.Brisko.Characters;
 using Tolk.Engine;
-using Tolk.Engine.Physics;
 using Tolk.Utils;
 
 namespace Tolk.Brisko.Replays;
@@ -8,9 +7,8 @@ namespace Tolk.Brisko.Replays;
 /// <summary>
 /// The level's own clock, the one replays are timed by: it starts as a level is instantiated, counts
 /// the frames in which game time moves (a pause adds none) and the fixed steps, and at that moment
-/// draws every random generator afresh from the run's seed and the level index, restarts the fixed
-/// steps' cadence and starts an empty physics world, so a level plays the same whether it is the
-/// first of a run or the fiftieth.
+/// draws every random generator afresh from the run's seed and the level index and restarts the fixed
+/// steps' cadence, so a level plays to the same result whether it is the first of a run or the fiftieth.
 /// </summary>
 public sealed class RaceClock : IFrameSystem
 {
@@ -81,7 +79,6 @@ public sealed class RaceClock : IFrameSystem
         GlobalRandom.Generator = _runtime.Random;
         EnemyDraws.Seed(_runtime, LevelSeed(seed, levelIndex));
         _runtime.ResetFixedStepPhase();
-        _runtime.GetSystem<PhysicsSystem>()?.RenewWorld();
         LevelIndex = levelIndex;
         Tick = 0;
         Steps = 0;

@@ -41,15 +41,12 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     /// <summary>Writes each replay it is given into <paramref name="folder"/>; a file that cannot be written is reported, the game plays on.</summary>
-    public static Action<Replay> FolderWriter(string folder, TextWriter errors)
-    {
-        Directory.CreateDirectory(folder);
-        return replay =>
+    public static Action<Replay> FolderWriter(string folder, TextWriter errors) =>
+        replay =>
         {
             var path = Path.Combine(folder, Replay.FileNameFor(replay.LevelIndex, replay.LevelFile));
             if (replay.Write(path) is { } problem) errors.WriteLine($"brisko: replay {path} could not be written: {problem}");
         };
-    }
 
     /// <summary>The level file of a catalogue index and the hash of its content.</summary>
     public static (string file, string hash) LevelFileOf(ContentLibrary content, int levelIndex)

@@ -1,3 +1,5 @@
+using Tolk.Engine.Rendering;
+using UiVertex = Tolk.Engine.UI.UiVertex;
 using System.Numerics;
 using Tolk.Brisko.Characters;
 using Tolk.Engine.UI;
@@ -60,11 +62,11 @@ public sealed class FeatureImage : MeshGraphic
         }
     }
 
-    private UiColor32 Tint(UiColor c) => (c * Color).ToRgba32();
+    private Color4 Tint(UiColor c) => (c * Color).ToRgba32();
 
     private static Vector3 Lift(Vector2 p) => new(p.X, p.Y, 0f);
 
-    private static void Ellipse(List<UiVertex> v, Vector2 center, Vector2 size, float degrees, UiColor32 color)
+    private static void Ellipse(List<UiVertex> v, Vector2 center, Vector2 size, float degrees, Color4 color)
     {
         var frame = new Frame(center, degrees);
         var h = size * 0.5f;
@@ -72,7 +74,7 @@ public sealed class FeatureImage : MeshGraphic
     }
 
     // A rounded box is a 3 × 3 grid: quarter discs in the corners, solid edges and middle.
-    private static void Box(List<UiVertex> v, Vector2 center, Vector2 size, float degrees, float radius, UiColor32 color)
+    private static void Box(List<UiVertex> v, Vector2 center, Vector2 size, float degrees, float radius, Color4 color)
     {
         var frame = new Frame(center, degrees);
         var h = size * 0.5f;
@@ -90,7 +92,7 @@ public sealed class FeatureImage : MeshGraphic
                 Quad(v, frame, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], us[j], us[i + 1], us[j + 1], color);
     }
 
-    private static void Quad(List<UiVertex> v, in Frame f, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, UiColor32 c)
+    private static void Quad(List<UiVertex> v, in Frame f, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color4 c)
     {
         var a = new UiVertex(f.Map(x0, y0), new Vector2(u0, v0), c);
         var b = new UiVertex(f.Map(x0, y1), new Vector2(u0, v1), c);

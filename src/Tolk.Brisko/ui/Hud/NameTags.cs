@@ -38,9 +38,11 @@ public static class NameTags
         var rt = root.AddComponent<RectTransform>();
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(180, 46);
-        // Dark enough for the runners' bright name colours to read over grass and sky alike.
-        Capsule(rt, new UiColor(0.05f, 0.07f, 0.12f, 0.8f));
+        // Nearly opaque so the name reads the same over grass and sky; each runner's tag recolours it.
+        var background = Capsule(rt, new UiColor(0.05f, 0.07f, 0.12f, 0.9f));
         var text = Label(Fill("Name", root.Transform), string.Empty, 30, TextAlignment.MiddleCenter, UiColor.White);
-        root.AddComponent<PlayerHeadPanel>().Text = text;
+        var tag = root.AddComponent<PlayerHeadPanel>();
+        tag.Text = text;
+        tag.Background = background;
     }
 }

@@ -68,13 +68,19 @@ public static class ItemButtonsBuilder
         var icon = Icon(face.GameObject, "Icon", Vector2.Zero);
         icon.FaceColor = Face;
 
-        var badge = Disc(face.GameObject, "KeyBadge", BadgeSize, new Vector2(-ButtonSize * 0.36f, ButtonSize * 0.36f), Badge, raycast: false);
+        var badge = Disc(face.GameObject, "KeyBadge", BadgeSize, new Vector2(-ButtonSize * 0.36f - BadgeSize * 0.5f, ButtonSize * 0.36f), Badge, raycast: false);
+        // Held by its left end: a pill for a long key name grows over the button, not off its edge.
+        badge.RectTransform.Pivot = new Vector2(0f, 0.5f);
         var label = new GameObject("Key", badge.Transform);
         label.AddComponent<RectTransform>().Stretch();
         var text = label.AddComponent<Text>();
         text.FontSize = BadgeFontSize;
         text.RaycastTarget = false;
-        BindingLabel.For(text, InputMap.SlotAction(slot));
+        var badgeLabel = BindingLabel.For(text, InputMap.SlotAction(slot));
+        // A long key name widens the disc into a pill, up to most of the button's width.
+        badgeLabel.Grow = badge.RectTransform;
+        badgeLabel.GrowTo = ButtonSize * 0.8f;
+        badgeLabel.Refresh();
 
         root.SetActive(false);
         return new ItemsSwitchButtons.ButtonDef(root, button, new[] { shadowIcon, icon });

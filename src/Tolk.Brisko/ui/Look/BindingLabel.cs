@@ -22,6 +22,13 @@ public sealed class BindingLabel : Component
 
     public Text? Text { get; set; }
 
+    /// <summary>A rect that widens with the label (a badge becoming a pill), between its built width and <see cref="GrowTo"/>.</summary>
+    public RectTransform? Grow { get; set; }
+
+    public float GrowTo { get; set; }
+
+    private float _builtWidth = -1f;
+
     /// <summary>Adds a label that writes into <paramref name="text"/>.</summary>
     public static BindingLabel For(Text text, GameAction action, Func<string, string>? format = null)
     {
@@ -50,5 +57,12 @@ public sealed class BindingLabel : Component
         if (Text is null) return;
         var label = GameInput.Label(Action);
         Text.Value = Format is null ? label : Format(label);
+        if (Grow is { } grow)
+        {
+            if (_builtWidth < 0f) _builtWidth = grow.SizeDelta.X;
+            // Measured as the headless measurer does; the text still shrinks to fit whatever is left.
+            var wanted = Tolk.Engine.Rendering.ApproximateTextMeasurer.Instance.Measure(Text.Value, Text.FontSize).X + Text.FontSize * 0.6f;
+            grow.SizeDelta = new System.Numerics.Vector2(Math.Clamp(wanted, _builtWidth, MathF.Max(_builtWidth, GrowTo)), grow.SizeDelta.Y);
+        }
     }
 }

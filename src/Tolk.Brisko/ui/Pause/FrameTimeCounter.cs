@@ -22,9 +22,6 @@ public sealed class FrameTimeCounter : Component
     private float _elapsed, _sumMs, _maxMs, _sumWorkMs;
     private int _frames;
 
-    /// <summary>Milliseconds of work in the frame before the last present, from the host; 0 when unknown.</summary>
-    public static Func<float>? WorkMilliseconds { get; set; }
-
     public bool Visible => _panel.ActiveSelf;
 
     /// <summary>The last shown average frame time in milliseconds.</summary>
@@ -68,7 +65,8 @@ public sealed class FrameTimeCounter : Component
         var ms = Time.UnscaledDeltaTime * 1000f;
         _sumMs += ms;
         if (ms > _maxMs) _maxMs = ms;
-        _sumWorkMs += WorkMilliseconds?.Invoke() ?? 0f;
+        var work = ServiceLocator.Resolve<FrameWorkTime>(includeActiveScene: false);
+        _sumWorkMs += work?.Milliseconds ?? 0f;
         _frames++;
         _elapsed += Time.UnscaledDeltaTime;
         if (_elapsed < Window) return;
@@ -76,7 +74,7 @@ public sealed class FrameTimeCounter : Component
         _average.Value = _numbers.Tenths(AverageMs);
         _worst.Value = _numbers.Tenths(_maxMs);
         _fps.Value = _numbers.Whole(AverageMs > 0f ? 1000f / AverageMs : 0f);
-        _work.Value = WorkMilliseconds is null ? "-" : _numbers.Tenths(_sumWorkMs / _frames);
+        _work.Value = work is null ? "-" : _numbers.Tenths(_sumWorkMs / _frames);
         var stats = RenderSystem.Current?.Backend.LastStats ?? default;
         _triangles.Value = _numbers.Whole(stats.Triangles);
         _elapsed = _sumMs = _maxMs = _sumWorkMs = 0f;
@@ -107,4 +105,10 @@ public sealed class FrameTimeCounter : Component
             return s;
         }
     }
+}
+
+/// <summary>Milliseconds of work in the frame before the last present; a window host registers it with its runtime.</summary>
+public sealed class FrameWorkTime(Func<float> milliseconds)
+{
+    public float Milliseconds => milliseconds();
 }

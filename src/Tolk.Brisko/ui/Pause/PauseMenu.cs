@@ -36,6 +36,7 @@ public sealed class PauseMenu : Component
     private GameObject _mainPanel = null!;
     private GameObject _confirmPanel = null!;
     private MenuButton[] _confirmButtons = null!;
+    private Text _mainHint = null!, _confirmHint = null!;
     // Made once: a method group would make a new delegate on every frame the menu is open.
     private Action _resume = null!, _showMain = null!;
     private IGamePauseService? _pause;
@@ -106,8 +107,8 @@ public sealed class PauseMenu : Component
         ResumeButton.OnClick.Subscribe(this, static (_, self) => self.Resume()).AddTo(this);
         SettingsButton.OnClick.Subscribe(this, static (_, self) => self.ShowSettings()).AddTo(this);
         QuitButton.OnClick.Subscribe(this, static (_, self) => self.Quit()).AddTo(this);
-        Label(Rect("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 50)),
-            "Esc  resume        ↑ ↓  choose        Enter  select", 28, MenuColors.SoftText);
+        _mainHint = Label(Rect("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(700, 50)), "", 28, MenuColors.SoftText);
+        _mainHint.ShrinkToFit = true;
 
         BuildConfirmPanel(root);
         Settings = SettingsScreen.Build(root);
@@ -173,8 +174,8 @@ public sealed class PauseMenu : Component
         _confirmButtons = [KeepPlayingButton, ConfirmQuitButton];
         KeepPlayingButton.OnClick.Subscribe(this, static (_, self) => self.ShowMain()).AddTo(this);
         ConfirmQuitButton.OnClick.Subscribe(this, static (_, self) => self.QuitAction()).AddTo(this);
-        Label(Rect("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(840, 50)),
-            "Esc  back        ← →  choose        Enter  select", 28, MenuColors.SoftText);
+        _confirmHint = Label(Rect("Hint", panel, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(840, 50)), "", 28, MenuColors.SoftText);
+        _confirmHint.ShrinkToFit = true;
     }
 
     /// <summary>Escape: one step back — cancel a key capture, leave the settings, or resume.</summary>
@@ -254,6 +255,9 @@ public sealed class PauseMenu : Component
         _mainPanel.SetActive(page == PausePage.Main);
         _confirmPanel.SetActive(page == PausePage.ConfirmQuit);
         Settings.GameObject.SetActive(page == PausePage.Settings);
+        // The keys as bound, named for the device in use when the page opens.
+        if (page == PausePage.Main) _mainHint.Value = $"{GameInput.Label(GameAction.Pause)}  resume        ↑ ↓  choose        {GameInput.Label(GameAction.Confirm)}  select";
+        if (page == PausePage.ConfirmQuit) _confirmHint.Value = $"{GameInput.Label(GameAction.Pause)}  back        ← →  choose        {GameInput.Label(GameAction.Confirm)}  select";
         if (page == PausePage.ConfirmQuit) Select(_confirmButtons, 0);
         else Select(_mainButtons, page == PausePage.Main ? 0 : -1);
     }
