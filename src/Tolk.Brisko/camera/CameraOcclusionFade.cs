@@ -28,7 +28,12 @@ public sealed class CameraOcclusionFade : Component
     // The line ends this short of the runner's chest, so what stands right beside it stays solid.
     private const float NearPlayer = 0.9f;
 
+    // More renderers than this and it is a piece of the course, not a thing standing in the way.
+    private const int MaxRenderers = 24;
+
     private readonly List<Fading> _fadings = new();
+    private readonly HashSet<GameObject> _tooBig = new();
+    private readonly List<MeshRenderer> _count = new();
     private readonly Stack<Fading> _spare = new();
     private readonly List<CharacterLocomotion> _others = new();
     private CharactersStorage? _characters;
@@ -110,9 +115,22 @@ public sealed class CameraOcclusionFade : Component
                 {
                     if (runner.Transform != player) Mark(runner.GameObject);
                 }
-                else if (owner.GetComponentInChildren<MeshRenderer>() is not null) Mark(owner);
+                else if (!_tooBig.Contains(owner) && IsFadeable(owner)) Mark(owner);
             }
         }
+    }
+
+    // Looked at once per object: the answer is kept for the big ones, which are hit again and again.
+    private bool IsFadeable(GameObject owner)
+    {
+        for (var i = 0; i < _fadings.Count; i++) if (_fadings[i].Root == owner) return true;
+        _count.Clear();
+        owner.GetComponentsInChildren(_count, includeInactive: true);
+        var count = _count.Count;
+        _count.Clear();
+        if (count <= MaxRenderers) return count > 0;
+        _tooBig.Add(owner);
+        return false;
     }
 
     private void Mark(GameObject root)

@@ -2,7 +2,7 @@ using Tolk.Engine.Prefs;
 
 namespace Tolk.Brisko.Shell;
 
-/// <summary>Preferences over the engine's store; every write reaches the disk before it returns.</summary>
+/// <summary>Preferences over the engine's store: reads from memory, writes issued to its writer without waiting for the disk.</summary>
 public sealed class LocalPrefsService(PrefsStore store) : IPrefsService
 {
     public bool HasKey(string key) => store.HasKey(key);

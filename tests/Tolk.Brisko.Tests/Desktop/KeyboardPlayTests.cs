@@ -1,16 +1,28 @@
+using System.Text.Json;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Input;
+using Tolk.Engine.Prefs;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Desktop;
 
 public sealed class KeyboardPlayTests
 {
-    // The stored value as the game holds it: the file is written off the frame, a moment later.
-    private static int LevelIndex(DesktopFixture game) =>
-        ServiceLocator.Resolve<IPrefsService>(includeActiveScene: false)?.GetInt(PrefsKeys.LevelIndex) ?? 0;
+    // Read from the game's file once its writer has landed every change issued: polled before that,
+    // the file trails the game, and a loop waiting for 1 there plays on into later levels.
+    private static int LevelIndex(DesktopFixture game)
+    {
+        var store = game.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>()?.Store;
+        if (store is null) return 0;
+        Assert.Equal(Path.GetFullPath(game.DataFolder), store.DataFolderPath);
+        Assert.True(store.Flush(TimeSpan.FromSeconds(30)), store.SaveProblem ?? "the preferences writer did not finish");
+        var path = Path.Combine(game.DataFolder, PrefsStore.FileName);
+        if (!File.Exists(path)) return 0;
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.TryGetProperty(PrefsKeys.LevelIndex, out var v) ? v.GetInt32() : 0;
+    }
 
     private static bool StartPanelShown() => GameObject.Find("LevelStartPanel") is { ActiveInHierarchy: true };
 

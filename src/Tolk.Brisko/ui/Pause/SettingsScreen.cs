@@ -41,6 +41,9 @@ public sealed class SettingsScreen : Component
     private GameSettings? _watched;
     private bool _dirty = true;
     private Text _keyHint = null!;
+    // The row of the keys' choice, lit so the choice shows across the room; the lifted control alone is too faint.
+    private Image? _litRow;
+    private static readonly UiColor LitRow = new(0.45f, 0.58f, 0.95f, 0.32f);
 
     /// <summary>The key cap waiting for a key press: an item slot, or <see cref="GameSettings.ItemSlotCount"/> for start / continue; -1 for none.</summary>
     public int CapturingSlot { get; private set; } = -1;
@@ -102,6 +105,7 @@ public sealed class SettingsScreen : Component
         _controls["Defaults"] = DefaultsButton;
         _controls["Back"] = BackButton;
         _rows.Add([DefaultsButton, BackButton]);
+        foreach (var control in _controls.Values) control.HoverScale = 1.1f;
     }
 
     private RectTransform RowRect(Transform panel, int row, string label)
@@ -271,9 +275,19 @@ public sealed class SettingsScreen : Component
                 _col = Math.Clamp(Math.Min(_col, _rows[_row].Length - 1) + dx, 0, _rows[_row].Length - 1);
             }
             SelectedControl!.Selected = true;
+            LightRowOf(SelectedControl);
             return;
         }
         if (SelectedControl is { } chosen && GameInput.WasPressedInMenu(GameAction.Confirm)) chosen.Click();
+    }
+
+    private void LightRowOf(MenuButton? control)
+    {
+        if (_litRow is not null) _litRow.Color = MenuColors.Row;
+        // The buttons under the page itself (defaults, back) have no row of their own.
+        var parent = control?.Transform.Parent;
+        _litRow = parent is null || parent == Transform ? null : parent.GameObject.GetComponent<Image>();
+        if (_litRow is not null) _litRow.Color = LitRow;
     }
 
     // A refused key leaves the capture waiting for another.
@@ -302,6 +316,7 @@ public sealed class SettingsScreen : Component
     protected override void OnDisable()
     {
         if (SelectedControl is { } chosen) chosen.Selected = false;
+        LightRowOf(null);
         _row = -1;
         CapturingSlot = -1;
         _bindMessage = null;
