@@ -129,6 +129,28 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void OnlyTheRowTheKeysChoseIsLitAndLeavingThePageDimsIt()
+    {
+        using var game = OpenSettings();
+        var settings = game.Pause.Settings;
+        Tolk.Engine.UI.UiColor RowOf(string control) =>
+            settings.Control(control).Transform.Parent!.GameObject.GetComponent<Tolk.Engine.UI.Image>()!.Color;
+        var plain = RowOf("Fullscreen");
+        Assert.Equal(plain, RowOf("WindowSize-"));
+
+        game.Tap(Key.Down);
+        Assert.NotEqual(plain, RowOf("WindowSize-"));
+        game.Tap(Key.Down);
+        Assert.Equal(plain, RowOf("WindowSize-"));
+        Assert.NotEqual(plain, RowOf("Fullscreen"));
+        Assert.Equal(plain, RowOf("VSync"));
+
+        game.Tap(Key.Escape);
+        Assert.Equal(PausePage.Main, game.Pause.Page);
+        Assert.Equal(plain, RowOf("Fullscreen"));
+    }
+
+    [Fact]
     public void DefaultsPutEverythingBack()
     {
         using var game = OpenSettings();
