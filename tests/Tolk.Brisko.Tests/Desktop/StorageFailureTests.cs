@@ -16,6 +16,8 @@ public sealed class StorageFailureTests
     {
         using var game = new DesktopFixture();
         game.RunUntilLevelReady();
+        // A write still on its way would put the file back between the delete and the folder.
+        Assert.True(Store.Flush());
         // A folder where the file goes: every rename onto it fails, for root too.
         File.Delete(Path.Combine(game.DataFolder, PrefsStore.FileName));
         Directory.CreateDirectory(Path.Combine(game.DataFolder, PrefsStore.FileName));
