@@ -9,8 +9,6 @@ using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
-using Tolk.Engine.UI;
-using Tolk.Kit;
 using Tolk.Kit.Abilities;
 using Tolk.Brisko.Tests.Game;
 using Xunit;

@@ -1,14 +1,11 @@
-using System.Numerics;
 using R3;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
-using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
-using Tolk.Kit;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;

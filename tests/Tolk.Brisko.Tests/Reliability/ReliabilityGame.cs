@@ -1,14 +1,10 @@
 using System.Numerics;
-using R3;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Messages;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
-using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
-using Tolk.Sdk.Ads;
 
 using Tolk.Brisko.Tests.Game;
 namespace Tolk.Brisko.Tests.Reliability;
