@@ -7,7 +7,6 @@ using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
-using Tolk.Engine.UI;
 
 namespace Tolk.Brisko.Tests.Game;
 
