@@ -49,7 +49,6 @@ internal sealed record TestGameOptions
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
-    private readonly GameSettings _settingsBefore = GameSettings.Current;
     private readonly DesktopShell? _shell;
 
     public TestGame() : this(new TestGameOptions()) { }
@@ -67,7 +66,7 @@ internal sealed class TestGame : IDisposable
         if (options.Desktop)
         {
             Log = new GameLog(DataFolder);
-            SettingsFile = GameSettingsFile.LoadCurrent(DataFolder);
+            SettingsFile = GameSettingsFile.Open(DataFolder);
         }
         var ads = options.Ads ?? new AdFaults { Enabled = false };
         Game = BriskoGame.Install(Host.Runtime, new BriskoSettings
@@ -82,6 +81,7 @@ internal sealed class TestGame : IDisposable
             AdsFailRate = ads.FailRate,
             AdsStuck = ads.Stuck,
             Seed = options.Seed,
+            PlayerSettings = SettingsFile?.Settings ?? new GameSettings(),
         }, Host.Assistant);
         if (!options.Desktop) return;
         _shell = DesktopShell.Install(new DesktopShellOptions
@@ -177,12 +177,7 @@ internal sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (Options.Desktop)
-        {
-            Log!.Dispose();
-            GameSettings.Current = _settingsBefore;
-            GameInput.Reset();
-        }
+        Log?.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }
