@@ -39,6 +39,9 @@ internal sealed record TestGameOptions
     public bool Desktop { get; init; }
     /// <summary>With the desktop layer: ads follow the settings' toggle.</summary>
     public bool AdsFollowSettings { get; init; }
+
+    /// <summary>The game with the desktop layer around it, in a window of <see cref="TestGame.WindowSize"/> unless <see cref="Screen"/> says otherwise.</summary>
+    public static TestGameOptions OnDesktop => new() { Desktop = true };
 }
 
 /// <summary>
@@ -54,6 +57,8 @@ internal sealed class TestGame : IDisposable
 
     private readonly GameSettings _settingsBefore = GameSettings.Current;
     private readonly DesktopShell? _shell;
+    private readonly GameLog? _log;
+    private readonly GameSettingsFile? _settingsFile;
 
     public TestGame() : this(new TestGameOptions()) { }
 
@@ -66,11 +71,11 @@ internal sealed class TestGame : IDisposable
             File.WriteAllText(Path.Combine(DataFolder, PrefsStore.FileName), $"{{\"{PrefsKeys.LevelIndex}\": {level}}}");
         options.Prepare?.Invoke(DataFolder);
         Host = new HeadlessHost(1f / 60f, options.Seed);
-        if (options.Screen is { } screen) Host.Input.SetScreenSize(screen);
+        if ((options.Screen ?? (options.Desktop ? WindowSize : (Vector2?)null)) is { } screen) Host.Input.SetScreenSize(screen);
         if (options.Desktop)
         {
-            Log = new GameLog(DataFolder);
-            SettingsFile = GameSettingsFile.LoadCurrent(DataFolder);
+            _log = new GameLog(DataFolder);
+            _settingsFile = GameSettingsFile.LoadCurrent(DataFolder);
         }
         var ads = options.Ads ?? new AdFaults { Enabled = false };
         Game = BriskoGame.Install(Host.Runtime, new BriskoSettings
@@ -91,8 +96,8 @@ internal sealed class TestGame : IDisposable
         {
             DataFolder = DataFolder,
             Window = Window,
-            SettingsFile = SettingsFile!,
-            Log = Log!,
+            SettingsFile = _settingsFile!,
+            Log = _log!,
             Autoplay = options.Autoplay,
             AdsFollowSettings = options.AdsFollowSettings,
         });
@@ -108,8 +113,8 @@ internal sealed class TestGame : IDisposable
 
     public T Service<T>() where T : class => ServiceLocator.Get<T>();
 
-    /// <summary>The game's pause (a global service, up once the first level is).</summary>
-    public GamePauseService PauseService => (GamePauseService)ServiceLocator.Get<IGamePauseService>(includeActiveScene: false);
+    /// <summary>The game's pause (a global service: none before the first level is up).</summary>
+    public GamePauseService? PauseService => ServiceLocator.Resolve<IGamePauseService>(includeActiveScene: false) as GamePauseService;
 
     /// <summary>The level the saved progress is at.</summary>
     public int LevelIndex => ServiceLocator.Get<GameProgressService>(includeActiveScene: false).LevelIndex;
@@ -176,8 +181,8 @@ internal sealed class TestGame : IDisposable
     // The desktop layer, when the options ask for it.
     public DesktopShell Shell => _shell ?? throw new InvalidOperationException("This game runs without the desktop layer.");
     public PauseMenu Pause => Shell.Pause;
-    public GameLog? Log { get; }
-    public GameSettingsFile? SettingsFile { get; }
+    public GameLog Log => _log ?? throw new InvalidOperationException("This game runs without the desktop layer.");
+    public GameSettingsFile SettingsFile => _settingsFile ?? throw new InvalidOperationException("This game runs without the desktop layer.");
     public HeadlessDesktopWindow Window { get; } = new();
     /// <summary>Times the desktop layer asked the window to close.</summary>
     public int Quits { get; private set; }
@@ -195,7 +200,7 @@ internal sealed class TestGame : IDisposable
         Host.Dispose();
         if (Options.Desktop)
         {
-            Log!.Dispose();
+            _log!.Dispose();
             GameSettings.Current = _settingsBefore;
             GameInput.Reset();
         }
