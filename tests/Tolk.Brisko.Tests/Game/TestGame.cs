@@ -55,7 +55,6 @@ internal sealed class TestGame : IDisposable
     /// <summary>The screen of the desktop window as it first opens.</summary>
     public static readonly Vector2 WindowSize = new(1280, 720);
 
-    private readonly GameSettings _settingsBefore = GameSettings.Current;
     private readonly DesktopShell? _shell;
     private readonly GameLog? _log;
     private readonly GameSettingsFile? _settingsFile;
@@ -75,7 +74,7 @@ internal sealed class TestGame : IDisposable
         if (options.Desktop)
         {
             _log = new GameLog(DataFolder);
-            _settingsFile = GameSettingsFile.LoadCurrent(DataFolder);
+            _settingsFile = GameSettingsFile.Open(DataFolder);
         }
         var ads = options.Ads ?? new AdFaults { Enabled = false };
         Game = BriskoGame.Install(Host.Runtime, new BriskoSettings
@@ -90,6 +89,7 @@ internal sealed class TestGame : IDisposable
             AdsFailRate = ads.FailRate,
             AdsStuck = ads.Stuck,
             Seed = options.Seed,
+            PlayerSettings = _settingsFile?.Settings ?? new GameSettings(),
         }, Host.Assistant);
         if (!options.Desktop) return;
         _shell = DesktopShell.Install(new DesktopShellOptions
@@ -198,12 +198,7 @@ internal sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (Options.Desktop)
-        {
-            _log!.Dispose();
-            GameSettings.Current = _settingsBefore;
-            GameInput.Reset();
-        }
+        _log?.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -24,8 +24,6 @@ public sealed class ItemButtonsTests : IDisposable
 
     public ItemButtonsTests()
     {
-        GameSettings.Current = new GameSettings();
-        GameInput.Reset();
         _scene = _host.Runtime.Scenes.CreateScene("GameplayScene");
         ServiceLocator.Register<IMessageBroker>(_broker, _scene);
         ServiceLocator.Register(ItemTypeAssets.CreateDefault(), _scene);
@@ -38,7 +36,6 @@ public sealed class ItemButtonsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameSettings.Current = new GameSettings();
     }
 
     private ItemsSwitchButtons Build(params ItemType[] items)
