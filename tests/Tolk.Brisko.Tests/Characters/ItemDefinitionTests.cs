@@ -1,6 +1,7 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Ui;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using Xunit;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using Xunit;
 
