@@ -7,7 +7,6 @@ using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
-using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Desktop;
 

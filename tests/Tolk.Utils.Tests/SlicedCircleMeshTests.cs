@@ -38,10 +38,14 @@ public class SlicedCircleMeshTests
         Assert.Equal(18, v.Count);
         var expected = new Dictionary<string, Vector2>
         {
-            ["OLT"] = new(-150, 50), ["OLB"] = new(-150, -50),
-            ["ILT"] = new(-100, 50), ["ILB"] = new(-100, -50),
-            ["IRT"] = new(100, 50), ["IRB"] = new(100, -50),
-            ["ORT"] = new(150, 50), ["ORB"] = new(150, -50),
+            ["OLT"] = new(-150, 50),
+            ["OLB"] = new(-150, -50),
+            ["ILT"] = new(-100, 50),
+            ["ILB"] = new(-100, -50),
+            ["IRT"] = new(100, 50),
+            ["IRB"] = new(100, -50),
+            ["ORT"] = new(150, 50),
+            ["ORB"] = new(150, -50),
         };
         for (var i = 0; i < Corners.Length; i++)
         {
@@ -55,10 +59,14 @@ public class SlicedCircleMeshTests
     {
         var uv = new Dictionary<string, Vector2>
         {
-            ["OLT"] = new(0, 1), ["OLB"] = new(0, 0),
-            ["ILT"] = new(0.5f, 1), ["ILB"] = new(0.5f, 0),
-            ["IRT"] = new(0.5f, 1), ["IRB"] = new(0.5f, 0),
-            ["ORT"] = new(1, 1), ["ORB"] = new(1, 0),
+            ["OLT"] = new(0, 1),
+            ["OLB"] = new(0, 0),
+            ["ILT"] = new(0.5f, 1),
+            ["ILB"] = new(0.5f, 0),
+            ["IRT"] = new(0.5f, 1),
+            ["IRB"] = new(0.5f, 0),
+            ["ORT"] = new(1, 1),
+            ["ORB"] = new(1, 0),
         };
         var color = new Color4(10, 20, 30, 40);
         var v = new List<UiVertex>();

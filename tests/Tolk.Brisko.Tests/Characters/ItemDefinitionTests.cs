@@ -2,7 +2,6 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Ui;
 using Tolk.Engine.Rendering;
-using Tolk.Engine.UI;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Characters;

@@ -1,14 +1,11 @@
 using System.Text.Json.Nodes;
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Characters;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
-using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Content;
@@ -261,7 +258,11 @@ public sealed class ContentFaultTests : IDisposable
 
     private BriskoSettings Settings(int seed, bool autoplay = false) => new()
     {
-        DataFolder = Path.Combine(_content, "data-dir"), ContentFolder = _content, Autoplay = autoplay, AdsEnabled = false, Seed = seed,
+        DataFolder = Path.Combine(_content, "data-dir"),
+        ContentFolder = _content,
+        Autoplay = autoplay,
+        AdsEnabled = false,
+        Seed = seed,
     };
 
     private static void Quietly(Action run)

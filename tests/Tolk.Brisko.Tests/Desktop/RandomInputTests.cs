@@ -4,7 +4,6 @@ using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
-using Tolk.Brisko;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -14,7 +14,7 @@ public sealed class StartUpTests
     [Fact]
     public void GameplaySceneLoadsAfterOneSecondAndTheLoadingSceneLeavesOnlyOnceTheLevelExists()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.Host.Seconds(0.9f);
         Assert.Null(game.Gameplay);
 
@@ -35,7 +35,7 @@ public sealed class StartUpTests
     [Fact]
     public void ThePlacesServiceSeesThePlayersFinishBeforeTheFlowCompletesTheLevel()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var player = game.Service<CharactersStorage>().GetPlayer()!;
@@ -52,7 +52,7 @@ public sealed class StartUpTests
     [Fact]
     public void TheFirstLevelStartOfAFreshGameIsReportedToAnalytics()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
 
@@ -69,7 +69,7 @@ public sealed class StartUpTests
     [Fact]
     public void EveryCapsuleOfTheRaceDisplayDrawsWithTheSharedCircleMaterial()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
 
@@ -90,7 +90,7 @@ public sealed class StartUpTests
     [Fact]
     public void OnAShippedCourseProgressReachesOneAtTheFinishLineNotBefore()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var finish = game.Service<LevelFinishMark>();
@@ -107,7 +107,7 @@ public sealed class StartUpTests
     [Fact]
     public void GlobalServicesAreCreatedOnceAndSurviveTheGameplaySceneSwap()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<ILevelProgress>() is not null, 3f, "level services");
         var pause = game.Service<IGamePauseService>();
         var progress = game.Service<GameProgressService>();
@@ -128,7 +128,7 @@ public sealed class StartUpTests
     [Fact]
     public void EveryRunnerRegistersAndThePlayerIsTheOneInThePlayerCoalition()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var characters = game.Service<CharactersStorage>();
@@ -146,10 +146,10 @@ public sealed class StartUpTests
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
         {
-            using var a = new GameFixture(seed: 5, contentFolder: content);
-            using var b = new GameFixture(seed: 5);
+            using var a = new TestGame(new TestGameOptions { Seed = 5, ContentFolder = content });
+            using var b = new TestGame(new TestGameOptions { Seed = 5 });
             // Frames of the two interleave, as two windows of one process would.
-            bool Started(GameFixture g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
+            bool Started(TestGame g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
             for (var i = 0; i < 240 && !(Started(a) && Started(b)); i++)
             {
                 a.Host.Frame();

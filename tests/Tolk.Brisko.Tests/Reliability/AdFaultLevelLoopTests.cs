@@ -1,4 +1,5 @@
 using Tolk.Brisko.Services;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Xunit;
 

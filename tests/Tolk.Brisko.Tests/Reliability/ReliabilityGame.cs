@@ -1,27 +1,13 @@
 using System.Numerics;
-using R3;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Messages;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
-using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
-using Tolk.Sdk.Ads;
 
 using Tolk.Brisko.Tests.Game;
 namespace Tolk.Brisko.Tests.Reliability;
-
-/// <summary>How the ad stand-in misbehaves in one run; the defaults are the shipped behaviour.</summary>
-internal sealed record AdFaults
-{
-    public bool Enabled { get; init; } = true;
-    public float FillRate { get; init; } = 1f;
-    public float Latency { get; init; } = 1.5f;
-    public float FailRate { get; init; }
-    public bool Stuck { get; init; }
-}
 
 /// <summary>
 /// The whole game headless on the shipped content with the ad stand-in set up as the command line
@@ -100,7 +86,7 @@ internal sealed class ReliabilityGame : IDisposable
     {
         if (TapsScreensButNeverTheAd && ++_framesSinceTap >= 27) TapFirstTarget();
         Host.Frame();
-        Host.ThrowIfErrors();
+        Host.AssertNoErrors();
         Watch();
         AfterFrame?.Invoke();
     }
@@ -126,7 +112,7 @@ internal sealed class ReliabilityGame : IDisposable
         foreach (var name in TapTargets)
         {
             var rect = GameObject.Find(name)?.GetComponent<RectTransform>();
-            if (rect is null || !Host.Click(rect)) continue;
+            if (rect is null || !Host.QueueTap(rect)) continue;
             _framesSinceTap = 0;
             return;
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolk.Engine.Rendering;
-using Tolk.Engine.UI;
 using Xunit;
 
 namespace Tolk.Engine.Tests.UI;
