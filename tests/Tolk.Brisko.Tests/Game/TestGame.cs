@@ -49,6 +49,9 @@ internal sealed record TestGameOptions
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
+    /// <summary>The screen of the desktop window as it first opens.</summary>
+    public static readonly Vector2 WindowSize = new(1280, 720);
+
     private readonly GameSettings _settingsBefore = GameSettings.Current;
     private readonly DesktopShell? _shell;
 
@@ -104,6 +107,19 @@ internal sealed class TestGame : IDisposable
     public Scene? Gameplay => Scenes.GetSceneByName(BriskoScenes.Gameplay);
 
     public T Service<T>() where T : class => ServiceLocator.Get<T>();
+
+    /// <summary>The game's pause (a global service, up once the first level is).</summary>
+    public GamePauseService PauseService => (GamePauseService)ServiceLocator.Get<IGamePauseService>(includeActiveScene: false);
+
+    /// <summary>The level the saved progress is at.</summary>
+    public int LevelIndex => ServiceLocator.Get<GameProgressService>(includeActiveScene: false).LevelIndex;
+
+    /// <summary>The level at <paramref name="levelIndex"/> exists and is alone: a change of level is over.</summary>
+    public bool IsAtLevel(int levelIndex) =>
+        LevelIndex == levelIndex
+        && Scenes.SceneCount == 1
+        && Scenes.GetSceneAt(0).Name == BriskoScenes.Gameplay
+        && ServiceLocator.Resolve<ILevelProgress>(Scenes.GetSceneAt(0)) is not null;
 
     /// <summary>Runs before every frame <see cref="Frame"/> runs (a test's own hand on the input).</summary>
     public Action? BeforeFrame { get; set; }
