@@ -18,7 +18,7 @@ public static class WindowRun
 
     public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
-        var player = GameSettings.Current;
+        var player = settings.PlayerSettings;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
         {
             Width = player.WindowWidth,

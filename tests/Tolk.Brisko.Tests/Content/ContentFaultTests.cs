@@ -290,7 +290,7 @@ public sealed class ContentFaultTests : IDisposable
             var options = GameOptions.Parse(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", settings.DataFolder], out var problem)!;
             Assert.Null(problem);
             using var log = new GameLog(settings.DataFolder, error);
-            code = HeadlessRun.Run(options, settings, GameSettingsFile.LoadCurrent(settings.DataFolder), log, out _);
+            code = HeadlessRun.Run(options, settings, GameSettingsFile.Open(settings.DataFolder), log, out _);
         });
         return (code, error.ToString());
     }

@@ -13,8 +13,6 @@ namespace Tolk.Brisko.Tests.Desktop;
 /// <summary>The game headless with the desktop layer around it, on a throw-away data folder.</summary>
 internal sealed class DesktopFixture : IDisposable
 {
-    private readonly GameSettings _settingsBefore = GameSettings.Current;
-
     /// <param name="prepare">Runs on the empty data folder before anything starts (to plant files).</param>
     public DesktopFixture(Action<string>? prepare = null, bool autoplay = false, int seed = 7, bool ads = false, bool adsFollowSettings = false)
     {
@@ -24,8 +22,8 @@ internal sealed class DesktopFixture : IDisposable
         Host = new HeadlessHost(1f / 60f, seed);
         Host.Input.SetScreenSize(new Vector2(1280, 720));
         Log = new GameLog(DataFolder);
-        SettingsFile = GameSettingsFile.LoadCurrent(DataFolder);
-        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = ads, Seed = seed }, Host.Assistant);
+        SettingsFile = GameSettingsFile.Open(DataFolder);
+        BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = ads, Seed = seed, PlayerSettings = SettingsFile.Settings }, Host.Assistant);
         Shell = DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = DataFolder,
@@ -94,8 +92,6 @@ internal sealed class DesktopFixture : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        GameSettings.Current = _settingsBefore;
-        GameInput.Reset();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -229,7 +229,6 @@ public sealed class DesktopSteadyStateTests
     public static long SettledFrames(PausePage page)
     {
         var folder = Path.Combine(Path.GetTempPath(), "brisko-desktop-tests", Guid.NewGuid().ToString("N"));
-        var settingsBefore = GameSettings.Current;
         using var host = new Tolk.Engine.Hosting.HeadlessHost();
         using var log = new Tolk.Brisko.Desktop.GameLog(folder);
         try
@@ -237,11 +236,13 @@ public sealed class DesktopSteadyStateTests
             host.Runtime.Scenes.CreateScene("Bare");
             host.Input.SetScreenSize(new Vector2(1280, 720));
             ServiceLocator.Register<IGamePauseService>(new GamePauseService());
+            var settingsFile = GameSettingsFile.Open(folder);
+            ServiceLocator.Register(settingsFile.Settings);
             var shell = Tolk.Brisko.Desktop.DesktopShell.Install(new Tolk.Brisko.Desktop.DesktopShellOptions
             {
                 DataFolder = folder,
                 Window = new Tolk.Brisko.Desktop.HeadlessDesktopWindow(),
-                SettingsFile = GameSettingsFile.LoadCurrent(folder),
+                SettingsFile = settingsFile,
                 Log = log,
                 OpenAtStart = page,
             });
@@ -264,8 +265,6 @@ public sealed class DesktopSteadyStateTests
         }
         finally
         {
-            GameSettings.Current = settingsBefore;
-            GameInput.Blocked = false;
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

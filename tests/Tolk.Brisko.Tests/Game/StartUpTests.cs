@@ -4,6 +4,7 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
+using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Xunit;
 
@@ -138,7 +139,7 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void TwoGamesInOneProcessEachKeepTheirOwnContentTuningStoreAndDraws()
+    public void TwoGamesInOneProcessDoNotSeeEachOther()
     {
         var content = Path.Combine(Path.GetTempPath(), "brisko-two-" + Guid.NewGuid().ToString("N"));
         Content.ContentCheckTests.CopyShipped(content);
@@ -169,6 +170,20 @@ public sealed class StartUpTests
             Assert.Equal(Path.GetFullPath(a.DataFolder), storeA.DataFolderPath);
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
+
+            // A key bound and a menu opened in one game leave the other's keys and input alone.
+            a.Host.Runtime.MakeCurrent();
+            GameSettings.Current.SetItemSlotKey(0, Key.Q);
+            GameInput.Blocked = true;
+            b.Host.Input.Press(Key.Digit1);
+            b.Host.Frame();
+            b.Host.Runtime.MakeCurrent();
+            Assert.Equal(Key.Digit1, GameSettings.Current.ItemSlotKeys[0]);
+            Assert.False(GameInput.Blocked);
+            Assert.True(GameInput.IsHeld(0));
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(Key.Q, GameSettings.Current.ItemSlotKeys[0]);
+            Assert.True(GameInput.Blocked);
         }
         finally
         {

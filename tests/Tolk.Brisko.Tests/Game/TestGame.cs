@@ -52,7 +52,6 @@ internal sealed class TestGame : IDisposable
     /// <summary>The screen of the desktop window as it first opens.</summary>
     public static readonly Vector2 WindowSize = new(1280, 720);
 
-    private readonly GameSettings _settingsBefore = GameSettings.Current;
     private readonly DesktopShell? _shell;
 
     public TestGame() : this(new TestGameOptions()) { }
@@ -70,7 +69,7 @@ internal sealed class TestGame : IDisposable
         if (options.Desktop)
         {
             Log = new GameLog(DataFolder);
-            SettingsFile = GameSettingsFile.LoadCurrent(DataFolder);
+            SettingsFile = GameSettingsFile.Open(DataFolder);
         }
         var ads = options.Ads ?? new AdFaults { Enabled = false };
         Game = BriskoGame.Install(Host.Runtime, new BriskoSettings
@@ -85,6 +84,7 @@ internal sealed class TestGame : IDisposable
             AdsFailRate = ads.FailRate,
             AdsStuck = ads.Stuck,
             Seed = options.Seed,
+            PlayerSettings = SettingsFile?.Settings ?? new GameSettings(),
         }, Host.Assistant);
         if (!options.Desktop) return;
         _shell = DesktopShell.Install(new DesktopShellOptions
@@ -193,12 +193,7 @@ internal sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        if (Options.Desktop)
-        {
-            Log!.Dispose();
-            GameSettings.Current = _settingsBefore;
-            GameInput.Reset();
-        }
+        Log?.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }
