@@ -8,6 +8,7 @@ using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using Tolk.Kit.Items;
 using Xunit;

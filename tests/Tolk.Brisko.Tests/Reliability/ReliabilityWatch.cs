@@ -34,7 +34,7 @@ internal sealed class ReliabilityWatch
     }
 
     public AdInterstitialView AdView => ServiceLocator.Get<AdInterstitialView>(includeActiveScene: false);
-    public GamePauseService Pause => _game.PauseService;
+    public GamePauseService Pause => _game.PauseService!;
 
     public int Displayed { get; private set; }
     public int DisplayFailures { get; private set; }

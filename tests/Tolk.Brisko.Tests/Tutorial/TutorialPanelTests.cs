@@ -5,6 +5,7 @@ using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.Animation;
 using Tolk.Engine.UI;
 using Tolk.Kit.Items;
