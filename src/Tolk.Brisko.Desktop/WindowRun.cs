@@ -7,7 +7,6 @@ using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
-using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Desktop;
 
@@ -19,7 +18,7 @@ public static class WindowRun
 
     public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
-        var player = GameSettings.Current;
+        var player = settings.PlayerSettings;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
         {
             Width = player.WindowWidth,
