@@ -2,7 +2,6 @@ using System.Numerics;
 using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
-using Tolk.Kit;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Abilities;
