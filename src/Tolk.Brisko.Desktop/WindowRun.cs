@@ -6,7 +6,6 @@ using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Tolk.Engine.Raylib;
-using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Desktop;
 
@@ -18,7 +17,7 @@ public static class WindowRun
 
     public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
-        var player = GameSettings.Current;
+        var player = settings.PlayerSettings;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
         {
             Width = player.WindowWidth,

@@ -114,8 +114,15 @@ public static class RunnerTemplate
 
         var parts = new RunnerParts
         {
-            Root = runner, Locomotion = locomotion, Setup = setup, Pose = pose, Animator = animator,
-            Inventory = inventory, ItemSets = sets, Items = items, Revolver = revolver!,
+            Root = runner,
+            Locomotion = locomotion,
+            Setup = setup,
+            Pose = pose,
+            Animator = animator,
+            Inventory = inventory,
+            ItemSets = sets,
+            Items = items,
+            Revolver = revolver!,
         };
         addParts?.Invoke(parts);
         return parts;

@@ -33,6 +33,8 @@ public sealed class BriskoSettings
     public string? RecordFolder { get; init; }
     /// <summary>Plays this replay's inputs instead of anyone's, and ends the run at its result.</summary>
     public Replays.Replay? Replay { get; init; }
+    /// <summary>The player's settings (window, volumes, keys...), as loaded from their file; the game obeys these as they change.</summary>
+    public GameSettings PlayerSettings { get; init; } = new();
 
     // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
     public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
@@ -87,6 +89,7 @@ public sealed class BriskoGame
         var content = ContentLibrary.Load(settings.ContentFolder);
         var game = new BriskoGame(runtime, settings, content);
         runtime.GlobalServices.Register(game);
+        runtime.GlobalServices.Register(settings.PlayerSettings);
         runtime.GlobalServices.Register(content.Tuning);
         content.RegisterWith(runtime.Assets, level => LevelTemplateFactory.Create(level, game.BuildRunner, BotsAndBoss.PlaceBoss));
         game.InstallReplays();
@@ -107,7 +110,6 @@ public sealed class BriskoGame
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, content, AddControls));
         UiScenes.RegisterSceneBuilders(scenes);
         scenes.RegisterBuilder(BriskoScenes.BossFight, BossFightScene.Build);
-        GameInput.Reset();
         scenes.LoadSceneImmediate(LoadingSceneName);
         var devices = new GameObject("InputDevices");
         GameObject.DontDestroyOnLoad(devices);

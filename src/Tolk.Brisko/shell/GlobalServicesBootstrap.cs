@@ -1,8 +1,6 @@
-using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
-using Tolk.Engine.Assets;
 using Tolk.Engine.Prefs;
 using Tolk.Sdk.Ads;
 using Tolk.Sdk.Analytics;

@@ -4,8 +4,6 @@ using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Engine.Rendering;
-using Tolk.Kit;
-using Tolk.Kit.Abilities;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Abilities;

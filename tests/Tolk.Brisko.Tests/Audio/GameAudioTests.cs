@@ -2,7 +2,6 @@ using Tolk.Brisko.Services;
 using Tolk.Engine;
 using Tolk.Engine.Audio;
 using Tolk.Engine.Hosting;
-using Tolk.Engine.Rendering;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Audio;

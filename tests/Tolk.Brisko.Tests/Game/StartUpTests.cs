@@ -4,6 +4,7 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
+using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Xunit;
 
@@ -14,7 +15,7 @@ public sealed class StartUpTests
     [Fact]
     public void GameplaySceneLoadsAfterOneSecondAndTheLoadingSceneLeavesOnlyOnceTheLevelExists()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.Host.Seconds(0.9f);
         Assert.Null(game.Gameplay);
 
@@ -35,7 +36,7 @@ public sealed class StartUpTests
     [Fact]
     public void ThePlacesServiceSeesThePlayersFinishBeforeTheFlowCompletesTheLevel()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var player = game.Service<CharactersStorage>().GetPlayer()!;
@@ -52,7 +53,7 @@ public sealed class StartUpTests
     [Fact]
     public void TheFirstLevelStartOfAFreshGameIsReportedToAnalytics()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
 
@@ -69,7 +70,7 @@ public sealed class StartUpTests
     [Fact]
     public void EveryCapsuleOfTheRaceDisplayDrawsWithTheSharedCircleMaterial()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
 
@@ -90,7 +91,7 @@ public sealed class StartUpTests
     [Fact]
     public void OnAShippedCourseProgressReachesOneAtTheFinishLineNotBefore()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var finish = game.Service<LevelFinishMark>();
@@ -107,7 +108,7 @@ public sealed class StartUpTests
     [Fact]
     public void GlobalServicesAreCreatedOnceAndSurviveTheGameplaySceneSwap()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<ILevelProgress>() is not null, 3f, "level services");
         var pause = game.Service<IGamePauseService>();
         var progress = game.Service<GameProgressService>();
@@ -128,7 +129,7 @@ public sealed class StartUpTests
     [Fact]
     public void EveryRunnerRegistersAndThePlayerIsTheOneInThePlayerCoalition()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var characters = game.Service<CharactersStorage>();
@@ -138,7 +139,7 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void TwoGamesInOneProcessEachKeepTheirOwnContentTuningStoreAndDraws()
+    public void TwoGamesInOneProcessDoNotSeeEachOther()
     {
         var content = Path.Combine(Path.GetTempPath(), "brisko-two-" + Guid.NewGuid().ToString("N"));
         Content.ContentCheckTests.CopyShipped(content);
@@ -146,10 +147,10 @@ public sealed class StartUpTests
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
         {
-            using var a = new GameFixture(seed: 5, contentFolder: content);
-            using var b = new GameFixture(seed: 5);
+            using var a = new TestGame(new TestGameOptions { Seed = 5, ContentFolder = content });
+            using var b = new TestGame(new TestGameOptions { Seed = 5 });
             // Frames of the two interleave, as two windows of one process would.
-            bool Started(GameFixture g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
+            bool Started(TestGame g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
             for (var i = 0; i < 240 && !(Started(a) && Started(b)); i++)
             {
                 a.Host.Frame();
@@ -169,6 +170,20 @@ public sealed class StartUpTests
             Assert.Equal(Path.GetFullPath(a.DataFolder), storeA.DataFolderPath);
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
+
+            // A key bound and a menu opened in one game leave the other's keys and input alone.
+            a.Host.Runtime.MakeCurrent();
+            GameSettings.Current.SetItemSlotKey(0, Key.Q);
+            GameInput.Blocked = true;
+            b.Host.Input.Press(Key.Digit1);
+            b.Host.Frame();
+            b.Host.Runtime.MakeCurrent();
+            Assert.Equal(Key.Digit1, GameSettings.Current.ItemSlotKeys[0]);
+            Assert.False(GameInput.Blocked);
+            Assert.True(GameInput.IsHeld(0));
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(Key.Q, GameSettings.Current.ItemSlotKeys[0]);
+            Assert.True(GameInput.Blocked);
         }
         finally
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Shell;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Race;

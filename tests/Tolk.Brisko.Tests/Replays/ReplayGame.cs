@@ -26,7 +26,11 @@ internal static class ReplayGame
             Assert.True(prefs.Flush(), prefs.SaveProblem);
             var settings = new BriskoSettings
             {
-                DataFolder = data, Autoplay = true, LevelsToPlay = levels, AdsEnabled = true, Seed = seed,
+                DataFolder = data,
+                Autoplay = true,
+                LevelsToPlay = levels,
+                AdsEnabled = true,
+                Seed = seed,
                 RecordFolder = Path.Combine(folder, "replays"),
             };
             Run(settings, adjust);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tolk.Engine;
 using Tolk.Engine.Audio;
-using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Services;
 
