@@ -133,7 +133,7 @@ public sealed class RecordsTests
     {
         var prefs = new PrefsStore(data);
         prefs.SetInt(PrefsKeys.LevelIndex, levelIndex);
-        Assert.True(prefs.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(prefs.Flush(), prefs.SaveProblem);
         using var test = new TestGame(new TestGameOptions { DataFolder = data, Autoplay = true, LevelsToPlay = 1, Seed = 21, PlayerSettings = player });
         var game = test.Game;
         RaceResult? result = null;
@@ -142,7 +142,7 @@ public sealed class RecordsTests
             ServiceLocator.Get<Tolk.Engine.Messaging.IMessageBroker>(scene).Receive<RaceResultMessage>().Subscribe(m => result = m.Result);
         test.AfterFrame = () => ghost |= GameObject.Find(GhostRunner.ObjectName) is not null;
         test.RunUntil(() => test.Host.Runtime.QuitRequested, 600f, "the level's result");
-        game.Store?.Flush(TimeSpan.FromSeconds(10));
+        game.Store?.Flush();
         return (result ?? throw new TimeoutException("no result within 600 s"), ghost);
     }
 }
