@@ -17,11 +17,11 @@ public sealed record RunnerResult(string Name, Coalition Coalition, float Skill,
 /// A watch on the first level of a whole game: it waits until the level and its runners are up, then
 /// notes when the race starts and when each runner crosses the finish.
 /// </summary>
-internal sealed class RaceWatch
+public sealed class RaceWatch
 {
     private readonly List<CharacterLocomotion> _all = new();
 
-    public RaceWatch(TestGame game)
+    internal RaceWatch(TestGame game)
     {
         game.RunUntil(() => game.Gameplay is { } g && ServiceLocator.Resolve<ILevelPlaces>(g) is not null, 10f, "the level comes up");
         Gameplay = game.Gameplay!;
@@ -40,7 +40,7 @@ internal sealed class RaceWatch
     /// autoplay pilot (on <paramref name="itemKeys"/> when given). The pilot's tap on the result's
     /// continue button is held back, so the level stays until every runner is in.
     /// </summary>
-    public static TestGameOptions Options(string levelJson, int seed, Func<Tolk.Engine.Input.Key>? itemKeys = null) => new()
+    internal static TestGameOptions Options(string levelJson, int seed, Func<Tolk.Engine.Input.Key>? itemKeys = null) => new()
     {
         OnlyLevel = levelJson,
         Seed = seed,
