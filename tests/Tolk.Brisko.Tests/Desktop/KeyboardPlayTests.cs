@@ -18,7 +18,7 @@ public sealed class KeyboardPlayTests
         var store = game.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>()?.Store;
         if (store is null) return 0;
         Assert.Equal(Path.GetFullPath(game.DataFolder), store.DataFolderPath);
-        Assert.True(store.Flush(TimeSpan.FromSeconds(30)), store.SaveProblem ?? "the preferences writer did not finish");
+        Assert.True(store.Flush(), store.SaveProblem);
         var path = Path.Combine(game.DataFolder, PrefsStore.FileName);
         if (!File.Exists(path)) return 0;
         using var doc = JsonDocument.Parse(File.ReadAllText(path));

@@ -3,7 +3,9 @@ using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Services;
 using Tolk.Engine;
+using Tolk.Engine.Audio;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Xunit;
@@ -147,8 +149,8 @@ public sealed class StartUpTests
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
         {
-            using var a = new TestGame(new TestGameOptions { Seed = 5, ContentFolder = content });
-            using var b = new TestGame(new TestGameOptions { Seed = 5 });
+            using var a = new TestGame(new TestGameOptions { Seed = 5, ContentFolder = content, Desktop = true });
+            using var b = new TestGame(new TestGameOptions { Seed = 5, Desktop = true });
             // Frames of the two interleave, as two windows of one process would.
             bool Started(TestGame g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
             for (var i = 0; i < 240 && !(Started(a) && Started(b)); i++)
@@ -184,6 +186,17 @@ public sealed class StartUpTests
             a.Host.Runtime.MakeCurrent();
             Assert.Equal(Key.Q, GameSettings.Current.ItemSlotKeys[0]);
             Assert.True(GameInput.Blocked);
+
+            // The master volume turned down in one game's settings quietens that game's sound alone.
+            GameSettings.Current.MasterVolume = 0.3f;
+            a.Host.Frame();
+            b.Host.Frame();
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(0.3f, GameAudio.MasterVolume);
+            Assert.Equal(0.3f, a.Host.Runtime.GetSystem<SoundSystem>()!.MasterVolume);
+            b.Host.Runtime.MakeCurrent();
+            Assert.Equal(1f, GameAudio.MasterVolume);
+            Assert.Equal(1f, b.Host.Runtime.GetSystem<SoundSystem>()!.MasterVolume);
         }
         finally
         {
