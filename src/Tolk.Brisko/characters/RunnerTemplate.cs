@@ -56,7 +56,7 @@ public static class RunnerTemplate
         var locomotion = runner.AddComponent<CharacterLocomotion>();
         locomotion.MotorSpeed = tuning.RunSpeed;
         runner.AddComponent<CharacterCoalitionTag>().Init(setup.Coalition, locomotion);
-        runner.AddComponent<Shell.RunnerSkill>().Value = setup.Skill;
+        runner.AddComponent<RunnerSkill>().Value = setup.Skill;
         runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
         runner.AddComponent<BossFightUseStart>().Locomotion = locomotion;
 

@@ -25,10 +25,10 @@ public sealed class StartUpTests
         var instantiatedWhileLoadingSceneLoaded = false;
         game.RunUntil(() => game.Gameplay is not null, 1f, "gameplay scene built");
         ServiceLocator.Get<IMessageBroker>(game.Gameplay!).Receive<LevelInstantiatedMessage>()
-            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is not null);
+            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoScenes.Loading) is not null);
         Assert.Null(ServiceLocator.Resolve<LevelFinishMark>(game.Gameplay!));
 
-        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is null, 2f, "loading scene unloaded");
+        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Loading) is null, 2f, "loading scene unloaded");
         Assert.True(instantiatedWhileLoadingSceneLoaded);
         Assert.Same(game.Gameplay, game.Scenes.ActiveScene);
         Assert.NotNull(ServiceLocator.Resolve<LevelFinishMark>());
