@@ -1,7 +1,7 @@
 using R3;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
-using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Utils;
 using Tolk.Engine;
