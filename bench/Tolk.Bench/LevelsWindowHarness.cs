@@ -95,14 +95,13 @@ public static class LevelsWindowHarness
     {
         var dataFolder = Path.Combine(Path.GetTempPath(), "brisko-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
-        var settingsBefore = GameSettings.Current;
         var failed = 0;
         try
         {
             new PrefsStore(dataFolder).SetInt(PrefsKeys.LevelIndex, first - 1);
             using var log = new GameLog(dataFolder);
-            var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
-            var player = GameSettings.Current;
+            var settingsFile = GameSettingsFile.Open(dataFolder);
+            var player = settingsFile.Settings;
             player.VSync = false;
             player.FrameRateCap = 0;
             player.Fullscreen = false;
@@ -122,7 +121,7 @@ public static class LevelsWindowHarness
             ReceiverErrors.Install();
             var assisted = new AssistedInputSource(new RaylibInputSource(() => (backend.ScreenWidth, backend.ScreenHeight, backend.IsFocused)));
             EngineSetup.Install(runtime, backend, assisted);
-            var settings = new BriskoSettings { DataFolder = dataFolder, Autoplay = true, LevelsToPlay = levels, AdsEnabled = false, Seed = seed };
+            var settings = new BriskoSettings { DataFolder = dataFolder, Autoplay = true, LevelsToPlay = levels, AdsEnabled = false, Seed = seed, PlayerSettings = player };
             BriskoGame.Install(runtime, settings, assisted);
             DesktopShell.Install(new DesktopShellOptions
             {
@@ -193,7 +192,6 @@ public static class LevelsWindowHarness
         }
         finally
         {
-            GameSettings.Current = settingsBefore;
             try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
         }
         return failed;

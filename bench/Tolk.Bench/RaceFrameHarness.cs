@@ -75,8 +75,6 @@ public static class RaceFrameHarness
 
     private sealed class Game : IDisposable
     {
-        private readonly GameSettings _settingsBefore = GameSettings.Current;
-
         public Game(int level, int seed, bool autoplay)
         {
             DataFolder = Path.Combine(Path.GetTempPath(), "brisko-bench", Guid.NewGuid().ToString("N"));
@@ -86,8 +84,8 @@ public static class RaceFrameHarness
             Host.Renderer.IsShown = false;
             Host.Input.SetScreenSize(new Vector2(1280, 720));
             Log = new GameLog(DataFolder);
-            var settingsFile = GameSettingsFile.LoadCurrent(DataFolder);
-            Installed = BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = false, Seed = seed }, Host.Assistant);
+            var settingsFile = GameSettingsFile.Open(DataFolder);
+            Installed = BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = DataFolder, Autoplay = autoplay, AdsEnabled = false, Seed = seed, PlayerSettings = settingsFile.Settings }, Host.Assistant);
             Shell = DesktopShell.Install(new DesktopShellOptions
             {
                 DataFolder = DataFolder,
@@ -108,7 +106,6 @@ public static class RaceFrameHarness
         {
             Host.Dispose();
             Log.Dispose();
-            GameSettings.Current = _settingsBefore;
             try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
         }
     }

@@ -41,7 +41,7 @@ public sealed class DesktopShell : Component
     private const float StartupWatchSeconds = 120f;
 
     private DesktopShellOptions _options = null!;
-    private GameSettings _applied = new();
+    private readonly GameSettings _applied = new();
     private GameSettings? _watched;
     private bool _prefsChecked;
     private string? _lastPrefsSaveProblem;

@@ -1,6 +1,5 @@
 using Tolk.Brisko.Services;
 using Tolk.Engine.Raylib;
-using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Desktop;
 

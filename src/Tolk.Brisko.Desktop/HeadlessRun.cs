@@ -1,11 +1,7 @@
-using System.Globalization;
 using R3;
-using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
-using Tolk.Engine;
 using Tolk.Engine.Hosting;
-using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Desktop;
 

@@ -57,7 +57,7 @@ public static class Program
         }
         using var log = new GameLog(dataFolder, Console.Error);
         // The player's settings come first: the window opens at their size, and they say whether ads show.
-        var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
+        var settingsFile = GameSettingsFile.Open(dataFolder);
         int code;
         var settings = new BriskoSettings
         {
@@ -65,13 +65,14 @@ public static class Program
             RecordFolder = options.RecordFolder,
             Autoplay = options.Autoplay,
             LevelsToPlay = options.Levels,
-            AdsEnabled = options.AdsEnabledWith(GameSettings.Current),
+            AdsEnabled = options.AdsEnabledWith(settingsFile.Settings),
             AdsFillRate = options.AdsFillRate,
             AdsLatency = options.AdsLatency,
             AdsFailRate = options.AdsFailRate,
             AdsStuck = options.AdsStuck,
             Seed = options.Seed ?? Environment.TickCount,
             RaceOutput = options.Headless ? Console.Out : null,
+            PlayerSettings = settingsFile.Settings,
         };
         log.Info("start", $"brisko {(options.Headless ? "headless" : "in a window")}, data folder {dataFolder}, seed {settings.Seed}");
         BriskoGame game;

@@ -32,10 +32,11 @@ public static class ReplayRun
         var playFolder = Directory.CreateTempSubdirectory("brisko-replay-").FullName;
         try
         {
+            var settingsFile = GameSettingsFile.Open(dataFolder);
             BriskoSettings settings;
             try
             {
-                settings = ReplayCheck.SettingsFor(replay, levelIndex, playFolder, Console.Out);
+                settings = ReplayCheck.SettingsFor(replay, levelIndex, playFolder, Console.Out, settingsFile.Settings);
             }
             catch (ReplayException e)
             {
@@ -44,7 +45,6 @@ public static class ReplayRun
             }
             using var log = new GameLog(dataFolder, Console.Error);
             log.Info("start", $"brisko replaying {path} {(options.Headless ? "headless" : "in a window")}, level {replay.LevelFile}, seed {replay.Seed}");
-            var settingsFile = GameSettingsFile.LoadCurrent(dataFolder);
             BriskoGame game;
             var code = options.Headless
                 ? HeadlessRun.Run(options, settings, settingsFile, log, out game)

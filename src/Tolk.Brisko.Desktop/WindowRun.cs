@@ -5,9 +5,7 @@ using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
-using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
-using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Desktop;
 
@@ -19,7 +17,7 @@ public static class WindowRun
 
     public static int Run(GameOptions options, BriskoSettings settings, GameSettingsFile settingsFile, GameLog log, out BriskoGame game)
     {
-        var player = GameSettings.Current;
+        var player = settings.PlayerSettings;
         using var window = RaylibWindow.Open(new RaylibWindowOptions
         {
             Width = player.WindowWidth,
@@ -34,7 +32,6 @@ public static class WindowRun
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
-        ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
         // A replay is watched: its inputs are the recorded ones, not the keyboard's or the mouse's.
         IInputSource source = settings.Replay is not null

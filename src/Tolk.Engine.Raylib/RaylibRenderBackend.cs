@@ -432,10 +432,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     break;
                 case UiCommandKind.RectOutline:
                     UiShader(false);
-                    var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.W, c.Rect.H);
+                    var r = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
                     if (c.Size > 0.5f)
                     {
-                        float roundness = Math.Clamp(c.Size * 2f / MathF.Max(MathF.Min(c.Rect.W, c.Rect.H), 1f), 0f, 1f);
+                        float roundness = Math.Clamp(c.Size * 2f / MathF.Max(MathF.Min(c.Rect.Width, c.Rect.Height), 1f), 0f, 1f);
                         RL.DrawRectangleRoundedLinesEx(r, roundness, 8, c.Thickness, ToColor(c.Color));
                     }
                     else
@@ -479,15 +479,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _uiShaderOn = on;
     }
 
-    private void EmitQuad(Rect r, Color4 color, bool solid)
+    private void EmitQuad(UiRect r, Color4 color, bool solid)
     {
         Span<UiVertex> q = _shapeScratch.AsSpan(0, 6);
         float u0 = solid ? 0.5f : 0f;
         float u1 = solid ? 0.5f : 1f;
-        var a = new UiVertex(new Vector2(r.X, r.Y), new Vector2(u0, u0), color);
-        var b = new UiVertex(new Vector2(r.X, r.Bottom), new Vector2(u0, u1), color);
-        var e = new UiVertex(new Vector2(r.Right, r.Bottom), new Vector2(u1, u1), color);
-        var f = new UiVertex(new Vector2(r.Right, r.Y), new Vector2(u1, u0), color);
+        var a = new UiVertex(new Vector3(r.X, r.Y, 0f), new Vector2(u0, u0), color);
+        var b = new UiVertex(new Vector3(r.X, r.YMax, 0f), new Vector2(u0, u1), color);
+        var e = new UiVertex(new Vector3(r.XMax, r.YMax, 0f), new Vector2(u1, u1), color);
+        var f = new UiVertex(new Vector3(r.XMax, r.Y, 0f), new Vector2(u1, u0), color);
         q[0] = a;
         q[1] = b;
         q[2] = e;
@@ -509,7 +509,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             foreach (ref readonly UiVertex v in part)
             {
                 Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
 
@@ -527,9 +527,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Texture2D tex = GetTexture(t.Path);
-        Rect uv = c.SourceUv ?? new Rect(0, 0, 1, 1);
-        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.W * tex.Width, uv.H * tex.Height);
-        var dst = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.W, c.Rect.H);
+        UiRect uv = c.SourceUv ?? UiRect.Unit;
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        var dst = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
         RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToColor(c.Color));
     }
 

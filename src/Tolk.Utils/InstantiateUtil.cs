@@ -5,7 +5,7 @@ using Tolk.Engine.Assets;
 namespace Tolk.Utils;
 
 /// <summary>
-/// Instantiates object templates stored in the resources folder by path. <typeparamref name="T"/> is
+/// Instantiates object templates stored in the resources folder by path. The type argument is
 /// <see cref="GameObject"/> for the new instance itself, or a component type to get from its root.
 /// </summary>
 public static class InstantiateUtil

@@ -1,4 +1,3 @@
-using Tolk.BehaviorTrees;
 using Xunit;
 
 namespace Tolk.BehaviorTrees.Tests;

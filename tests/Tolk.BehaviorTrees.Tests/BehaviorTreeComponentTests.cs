@@ -1,4 +1,3 @@
-using Tolk.BehaviorTrees;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Xunit;

@@ -1,5 +1,3 @@
-using Tolk.BehaviorTrees;
-
 namespace Tolk.BehaviorTrees.Tests;
 
 /// <summary>Returns a scripted status per update (the last one repeats) and counts its calls.</summary>

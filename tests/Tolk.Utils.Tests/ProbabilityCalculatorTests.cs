@@ -1,4 +1,3 @@
-using Tolk.Utils;
 using Tolk.Utils.ProbabilityCalculation;
 using Xunit;
 

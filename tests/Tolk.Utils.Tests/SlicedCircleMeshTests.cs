@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Engine.Rendering;
 using Tolk.Utils.Ui;
 using Xunit;
 
@@ -6,7 +7,7 @@ namespace Tolk.Utils.Tests;
 
 public class SlicedCircleMeshTests
 {
-    private static readonly Rgba32 White = new(255, 255, 255, 255);
+    private static readonly Color4 White = new(255, 255, 255, 255);
 
     // Vertex order of the six triangles, by corner: OLT ILT OLB, ILT ILB OLB, ILT IRT ILB,
     // IRT IRB ILB, IRT ORT IRB, ORT ORB IRB.
@@ -37,10 +38,14 @@ public class SlicedCircleMeshTests
         Assert.Equal(18, v.Count);
         var expected = new Dictionary<string, Vector2>
         {
-            ["OLT"] = new(-150, 50), ["OLB"] = new(-150, -50),
-            ["ILT"] = new(-100, 50), ["ILB"] = new(-100, -50),
-            ["IRT"] = new(100, 50), ["IRB"] = new(100, -50),
-            ["ORT"] = new(150, 50), ["ORB"] = new(150, -50),
+            ["OLT"] = new(-150, 50),
+            ["OLB"] = new(-150, -50),
+            ["ILT"] = new(-100, 50),
+            ["ILB"] = new(-100, -50),
+            ["IRT"] = new(100, 50),
+            ["IRB"] = new(100, -50),
+            ["ORT"] = new(150, 50),
+            ["ORB"] = new(150, -50),
         };
         for (var i = 0; i < Corners.Length; i++)
         {
@@ -52,23 +57,24 @@ public class SlicedCircleMeshTests
     [Fact]
     public void UvsMapCapsOntoCircleHalvesAndBandOntoCentre()
     {
-        var uv = new Dictionary<string, Vector4>
+        var uv = new Dictionary<string, Vector2>
         {
-            ["OLT"] = new(0, 1, 0, 0), ["OLB"] = new(0, 0, 0, 0),
-            ["ILT"] = new(0.5f, 1, 0, 0), ["ILB"] = new(0.5f, 0, 0, 0),
-            ["IRT"] = new(0.5f, 1, 0, 0), ["IRB"] = new(0.5f, 0, 0, 0),
-            ["ORT"] = new(1, 1, 0, 0), ["ORB"] = new(1, 0, 0, 0),
+            ["OLT"] = new(0, 1),
+            ["OLB"] = new(0, 0),
+            ["ILT"] = new(0.5f, 1),
+            ["ILB"] = new(0.5f, 0),
+            ["IRT"] = new(0.5f, 1),
+            ["IRB"] = new(0.5f, 0),
+            ["ORT"] = new(1, 1),
+            ["ORB"] = new(1, 0),
         };
-        var color = new Rgba32(10, 20, 30, 40);
+        var color = new Color4(10, 20, 30, 40);
         var v = new List<UiVertex>();
         SlicedCircleMesh.Build(v, 100, 300, new Vector2(0.5f, 0.5f), color);
         for (var i = 0; i < Corners.Length; i++)
         {
             Assert.Equal(uv[Corners[i]], v[i].Uv0);
             Assert.Equal(color, v[i].Color);
-            Assert.Equal(Vector3.Zero, v[i].Normal);
-            Assert.Equal(Vector4.Zero, v[i].Tangent);
-            Assert.Equal(Vector4.Zero, v[i].Uv1);
         }
     }
 
@@ -130,8 +136,8 @@ public class SlicedCircleMeshTests
     [InlineData(-1f, 0)]
     public void FloatColourConvertsToBytes(float channel, byte expected)
     {
-        var c = Rgba32.FromFloats(new Vector4(channel));
-        Assert.Equal(new Rgba32(expected, expected, expected, expected), c);
+        var c = Color4.FromVector4(new Vector4(channel));
+        Assert.Equal(new Color4(expected, expected, expected, expected), c);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Utils.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Utils.Tests;

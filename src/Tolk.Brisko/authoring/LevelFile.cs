@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Authoring;
 
@@ -146,8 +145,14 @@ public static class LevelFileReader
         if (problems.Count > before) return null;
         return new LevelFile
         {
-            FileName = file, Name = document.Name, UiKind = document.UiKind ?? "Default", Items = document.Items,
-            Bots = bots, Sections = sections, BossHealth = bossHealth, Tutorial = tutorial,
+            FileName = file,
+            Name = document.Name,
+            UiKind = document.UiKind ?? "Default",
+            Items = document.Items,
+            Bots = bots,
+            Sections = sections,
+            BossHealth = bossHealth,
+            Tutorial = tutorial,
         };
     }
 

@@ -1,5 +1,4 @@
 using Tolk.Brisko.Characters;
-using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 

@@ -178,7 +178,11 @@ public static class Trial
 
     private static readonly LevelFile TrialLevel = new()
     {
-        FileName = "trial", Name = "Trial", Items = Array.Empty<string>(), Bots = Array.Empty<BotData>(), Sections = Array.Empty<SectionData>(),
+        FileName = "trial",
+        Name = "Trial",
+        Items = Array.Empty<string>(),
+        Bots = Array.Empty<BotData>(),
+        Sections = Array.Empty<SectionData>(),
     };
 
     private sealed class MemoryPrefs : IPrefsService

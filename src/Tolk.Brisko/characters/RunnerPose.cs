@@ -240,13 +240,25 @@ public struct BodyAngles
         static float L(float x, float y, float t) => x + (y - x) * t;
         return new BodyAngles
         {
-            ShoulderL = L(a.ShoulderL, b.ShoulderL, t), RollL = L(a.RollL, b.RollL, t), ElbowL = L(a.ElbowL, b.ElbowL, t),
-            ShoulderR = L(a.ShoulderR, b.ShoulderR, t), RollR = L(a.RollR, b.RollR, t), ElbowR = L(a.ElbowR, b.ElbowR, t),
+            ShoulderL = L(a.ShoulderL, b.ShoulderL, t),
+            RollL = L(a.RollL, b.RollL, t),
+            ElbowL = L(a.ElbowL, b.ElbowL, t),
+            ShoulderR = L(a.ShoulderR, b.ShoulderR, t),
+            RollR = L(a.RollR, b.RollR, t),
+            ElbowR = L(a.ElbowR, b.ElbowR, t),
             WristR = L(a.WristR, b.WristR, t),
-            HipL = L(a.HipL, b.HipL, t), HipRollL = L(a.HipRollL, b.HipRollL, t), KneeL = L(a.KneeL, b.KneeL, t),
-            HipR = L(a.HipR, b.HipR, t), HipRollR = L(a.HipRollR, b.HipRollR, t), KneeR = L(a.KneeR, b.KneeR, t),
-            Spine = L(a.Spine, b.Spine, t), SpineYaw = L(a.SpineYaw, b.SpineYaw, t), Neck = L(a.Neck, b.Neck, t),
-            Body = L(a.Body, b.Body, t), BodyRoll = L(a.BodyRoll, b.BodyRoll, t), Bob = L(a.Bob, b.Bob, t),
+            HipL = L(a.HipL, b.HipL, t),
+            HipRollL = L(a.HipRollL, b.HipRollL, t),
+            KneeL = L(a.KneeL, b.KneeL, t),
+            HipR = L(a.HipR, b.HipR, t),
+            HipRollR = L(a.HipRollR, b.HipRollR, t),
+            KneeR = L(a.KneeR, b.KneeR, t),
+            Spine = L(a.Spine, b.Spine, t),
+            SpineYaw = L(a.SpineYaw, b.SpineYaw, t),
+            Neck = L(a.Neck, b.Neck, t),
+            Body = L(a.Body, b.Body, t),
+            BodyRoll = L(a.BodyRoll, b.BodyRoll, t),
+            Bob = L(a.Bob, b.Bob, t),
         };
     }
 }

@@ -1,5 +1,3 @@
-using Tolk.Engine.Rendering;
-
 namespace Tolk.Engine.Audio;
 
 /// <summary>A sound known to a <see cref="SoundSystem"/>; the default value names no sound and plays nothing.</summary>

@@ -12,6 +12,15 @@ public sealed class ServiceRegistry
 
     public bool Contains<T>() where T : class => _services.ContainsKey(typeof(T));
 
+    /// <summary>The registered <typeparamref name="T"/>, or a new one registered now (state that belongs to one runtime).</summary>
+    public T ResolveOrRegister<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _services[typeof(T)] = created;
+        return created;
+    }
+
     public bool Unregister<T>() where T : class => _services.Remove(typeof(T));
 
     internal void Clear() => _services.Clear();

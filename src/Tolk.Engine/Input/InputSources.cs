@@ -2,9 +2,10 @@ using System.Numerics;
 
 namespace Tolk.Engine.Input;
 
-/// <summary>Writes the devices' state of this frame into <paramref name="state"/> (edges already cleared).</summary>
+/// <summary>Where a frame's input comes from: the devices, a script or a replay.</summary>
 public interface IInputSource
 {
+    /// <summary>Writes the devices' state of this frame into <paramref name="state"/> (edges already cleared).</summary>
     void Poll(InputState state);
 }
 

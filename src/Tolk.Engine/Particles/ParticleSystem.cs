@@ -72,7 +72,7 @@ public sealed class ParticleSystem : Component
     public ParticleCurve SizeOverLifetime { get; } = new();
 
     /// <summary>
-    /// From <see cref="Play"/> until <see cref="Stop"/>; a system that does not loop also stops by itself
+    /// From <see cref="Play"/> until <see cref="Stop()"/>; a system that does not loop also stops by itself
     /// once its cycle has ended and its last particle has died.
     /// </summary>
     public bool IsPlaying => _playing;
@@ -306,41 +306,41 @@ public sealed class ParticleSystem : Component
         switch (shape.Shape)
         {
             case EmitterShape.Sphere:
-            {
-                direction = RandomDirection();
-                var r = MathF.Max(shape.Radius, 0f);
-                position = direction * (shape.EmitFromEdge ? r : r * MathF.Cbrt(Next()));
-                break;
-            }
+                {
+                    direction = RandomDirection();
+                    var r = MathF.Max(shape.Radius, 0f);
+                    position = direction * (shape.EmitFromEdge ? r : r * MathF.Cbrt(Next()));
+                    break;
+                }
             case EmitterShape.Cone:
-            {
-                var angle = shape.Angle * (MathF.PI / 180f);
-                var theta = Next() * MathF.Tau;
-                var (sin, cos) = MathF.SinCos(theta);
-                var radius = MathF.Max(shape.Radius, 0f);
-                float tilt;
-                if (radius > 0f)
                 {
-                    // From a disc the direction fans out with the distance from its centre.
-                    var t = shape.EmitFromEdge ? 1f : MathF.Sqrt(Next());
-                    position = new Vector3(cos * radius * t, sin * radius * t, 0f);
-                    tilt = angle * t;
+                    var angle = shape.Angle * (MathF.PI / 180f);
+                    var theta = Next() * MathF.Tau;
+                    var (sin, cos) = MathF.SinCos(theta);
+                    var radius = MathF.Max(shape.Radius, 0f);
+                    float tilt;
+                    if (radius > 0f)
+                    {
+                        // From a disc the direction fans out with the distance from its centre.
+                        var t = shape.EmitFromEdge ? 1f : MathF.Sqrt(Next());
+                        position = new Vector3(cos * radius * t, sin * radius * t, 0f);
+                        tilt = angle * t;
+                    }
+                    else
+                    {
+                        position = Vector3.Zero;
+                        tilt = MathF.Acos(1f - Next() * (1f - MathF.Cos(angle)));
+                    }
+                    var (st, ct) = MathF.SinCos(tilt);
+                    direction = new Vector3(st * cos, st * sin, ct);
+                    break;
                 }
-                else
-                {
-                    position = Vector3.Zero;
-                    tilt = MathF.Acos(1f - Next() * (1f - MathF.Cos(angle)));
-                }
-                var (st, ct) = MathF.SinCos(tilt);
-                direction = new Vector3(st * cos, st * sin, ct);
-                break;
-            }
             case EmitterShape.Box:
-            {
-                position = (new Vector3(Next(), Next(), Next()) - new Vector3(0.5f)) * shape.BoxSize;
-                direction = Vector3.UnitZ;
-                break;
-            }
+                {
+                    position = (new Vector3(Next(), Next(), Next()) - new Vector3(0.5f)) * shape.BoxSize;
+                    direction = Vector3.UnitZ;
+                    break;
+                }
             default:
                 position = Vector3.Zero;
                 direction = RandomDirection();
@@ -389,47 +389,47 @@ public sealed class ParticleSystem : Component
             switch (mode)
             {
                 case ParticleRenderMode.SoftDisc:
-                {
-                    Turn(right, up, p.Rotation, out var r, out var u);
-                    positions[v] = center;
-                    colors[v] = color;
-                    var rim = color.WithAlpha((byte)(color.A * rimFade));
-                    for (var j = 0; j < 6; j++)
                     {
-                        positions[v + 1 + j] = center + (r * HexCos[j] + u * HexSin[j]) * half;
-                        colors[v + 1 + j] = rim;
+                        Turn(right, up, p.Rotation, out var r, out var u);
+                        positions[v] = center;
+                        colors[v] = color;
+                        var rim = color.WithAlpha((byte)(color.A * rimFade));
+                        for (var j = 0; j < 6; j++)
+                        {
+                            positions[v + 1 + j] = center + (r * HexCos[j] + u * HexSin[j]) * half;
+                            colors[v + 1 + j] = rim;
+                        }
+                        break;
                     }
-                    break;
-                }
                 case ParticleRenderMode.Quad:
-                {
-                    Turn(right, up, p.Rotation, out var r, out var u);
-                    r *= half;
-                    u *= half;
-                    positions[v] = center - r - u;
-                    positions[v + 1] = center + r - u;
-                    positions[v + 2] = center + r + u;
-                    positions[v + 3] = center - r + u;
-                    colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = color;
-                    break;
-                }
+                    {
+                        Turn(right, up, p.Rotation, out var r, out var u);
+                        r *= half;
+                        u *= half;
+                        positions[v] = center - r - u;
+                        positions[v + 1] = center + r - u;
+                        positions[v + 2] = center + r + u;
+                        positions[v + 3] = center - r + u;
+                        colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = color;
+                        break;
+                    }
                 default:
-                {
-                    var velocity = local ? Vector3.TransformNormal(p.Velocity, world) : p.Velocity;
-                    var speed = velocity.Length();
-                    var axis = speed > 1e-5f ? velocity / speed : up;
-                    var side = Vector3.Cross(axis, eye - center);
-                    side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * half : right * half;
-                    var tail = center - axis * (speed * Renderer.LengthScale + half * 2f);
-                    positions[v] = center - side;
-                    positions[v + 1] = center + side;
-                    positions[v + 2] = tail + side;
-                    positions[v + 3] = tail - side;
-                    var faded = color.WithAlpha((byte)0);
-                    colors[v] = colors[v + 1] = color;
-                    colors[v + 2] = colors[v + 3] = faded;
-                    break;
-                }
+                    {
+                        var velocity = local ? Vector3.TransformNormal(p.Velocity, world) : p.Velocity;
+                        var speed = velocity.Length();
+                        var axis = speed > 1e-5f ? velocity / speed : up;
+                        var side = Vector3.Cross(axis, eye - center);
+                        side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * half : right * half;
+                        var tail = center - axis * (speed * Renderer.LengthScale + half * 2f);
+                        positions[v] = center - side;
+                        positions[v + 1] = center + side;
+                        positions[v + 2] = tail + side;
+                        positions[v + 3] = tail - side;
+                        var faded = color.WithAlpha((byte)0);
+                        colors[v] = colors[v + 1] = color;
+                        colors[v + 2] = colors[v + 3] = faded;
+                        break;
+                    }
             }
         }
 

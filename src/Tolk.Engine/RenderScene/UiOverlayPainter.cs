@@ -7,7 +7,6 @@ namespace Tolk.Engine.Rendering;
 public sealed class UiOverlayPainter(Runtime runtime) : IOverlayPainter, IUiPainter
 {
     private RenderFrame? _frame;
-    private UiVertex[] _scratch = new UiVertex[64];
 
     public int Order => 0;
 
@@ -18,24 +17,14 @@ public sealed class UiOverlayPainter(Runtime runtime) : IOverlayPainter, IUiPain
         _frame = null;
     }
 
-    private static Color4 ToColor(UiColor c) => Color4.FromVector4(c.ToVector4());
-    private static Rect ToRect(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    public void FillRect(UiRect rect, UiColor color, float cornerRadius) => _frame!.AddRect(ToRect(rect), ToColor(color), cornerRadius);
+    public void FillRect(UiRect rect, UiColor color, float cornerRadius) => _frame!.AddRect(rect, color.ToColor4(), cornerRadius);
 
     public void DrawImage(string texturePath, UiRect rect, UiRect uvRect, UiColor tint) =>
-        _frame!.AddImage(new TextureRef(texturePath), ToRect(rect), ToRect(uvRect), ToColor(tint));
+        _frame!.AddImage(new TextureRef(texturePath), rect, uvRect, tint.ToColor4());
 
-    public void DrawTriangles(ReadOnlySpan<UI.UiVertex> vertices, string? texturePath)
-    {
-        if (_scratch.Length < vertices.Length) _scratch = new UiVertex[Math.Max(vertices.Length, _scratch.Length * 2)];
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var v = vertices[i];
-            _scratch[i] = new UiVertex(new Vector2(v.Position.X, v.Position.Y), v.Uv0, new Color4(v.Color.R, v.Color.G, v.Color.B, v.Color.A));
-        }
-        _frame!.AddTriangles(_scratch.AsSpan(0, vertices.Length), texturePath is null ? null : new TextureRef(texturePath));
-    }
+    public void DrawTriangles(ReadOnlySpan<UiVertex> vertices, string? texturePath) =>
+        _frame!.AddTriangles(vertices, texturePath is null ? null : new TextureRef(texturePath));
 
     public void DrawText(string text, Vector2 pixelPosition, float pixelSize, UiColor color, TextAlignment alignment)
     {
@@ -53,7 +42,7 @@ public sealed class UiOverlayPainter(Runtime runtime) : IOverlayPainter, IUiPain
         };
         // The frame places text by its top edge.
         var top = pixelPosition.Y - row * 0.5f * pixelSize;
-        _frame!.AddText(text, new Vector2(pixelPosition.X, top), pixelSize, ToColor(color), align);
+        _frame!.AddText(text, new Vector2(pixelPosition.X, top), pixelSize, color.ToColor4(), align);
     }
 
     public Vector2 MeasureText(string text, float pixelSize) =>

@@ -19,12 +19,13 @@ public readonly record struct BlobShadow(Vector3 Position, float Radius, float A
 public readonly record struct Line3D(Vector3 From, Vector3 To, Color4 Color);
 
 /// <summary>
-/// Vertex of a 2D overlay triangle. The backend keeps the pixel only where <see cref="Uv"/> lies within
-/// the circle of radius 0.5 around (0.5, 0.5), with a one-pixel soft edge: uv (0.5, 0.5) on every
-/// vertex draws a solid shape, quarter squares of uv space give rounded corners.
+/// One corner of a 2D triangle: on a canvas in its local units (pivot at the origin, y up), on the
+/// overlay in window pixels (origin top-left, y down; z unused). The overlay keeps the pixel only where
+/// <see cref="Uv0"/> lies within the circle of radius 0.5 around (0.5, 0.5), with a one-pixel soft edge:
+/// uv (0.5, 0.5) on every vertex draws a solid shape, quarter squares of uv space give rounded corners.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
-public readonly record struct UiVertex(Vector2 Position, Vector2 Uv, Color4 Color);
+public readonly record struct UiVertex(Vector3 Position, Vector2 Uv0, Color4 Color);
 
 public enum TextAlign
 {
@@ -46,8 +47,8 @@ public enum UiCommandKind
 /// <summary>One 2D overlay command in screen pixels; which members matter depends on <see cref="Kind"/>.</summary>
 public readonly struct UiCommand
 {
-    internal UiCommand(UiCommandKind kind, Rect rect, Color4 color, float size, float thickness,
-        int start, int count, TextureRef? texture, Rect? sourceUv, TextAlign align)
+    internal UiCommand(UiCommandKind kind, UiRect rect, Color4 color, float size, float thickness,
+        int start, int count, TextureRef? texture, UiRect? sourceUv, TextAlign align)
     {
         Kind = kind;
         Rect = rect;
@@ -64,7 +65,7 @@ public readonly struct UiCommand
     public UiCommandKind Kind { get; }
 
     /// <summary>Rect, outline and image destination; a circle's bounding square; text position in X, Y.</summary>
-    public Rect Rect { get; }
+    public UiRect Rect { get; }
 
     public Color4 Color { get; }
 
@@ -81,7 +82,7 @@ public readonly struct UiCommand
     public TextureRef? Texture { get; }
 
     /// <summary>Image source in 0..1 texture coordinates; null means the whole texture.</summary>
-    public Rect? SourceUv { get; }
+    public UiRect? SourceUv { get; }
 
     public TextAlign Align { get; }
 }

@@ -89,14 +89,14 @@ public sealed class RenderFrame
 
     public void AddLine3D(Vector3 from, Vector3 to, Color4 color) => _lines.Add() = new Line3D(from, to, color);
 
-    public void AddRect(Rect rect, Color4 color, float cornerRadius = 0f) =>
+    public void AddRect(UiRect rect, Color4 color, float cornerRadius = 0f) =>
         _ui.Add() = new UiCommand(UiCommandKind.Rect, rect, color, Math.Max(cornerRadius, 0f), 0f, 0, 0, null, null, TextAlign.Left);
 
-    public void AddRectOutline(Rect rect, Color4 color, float thickness = 2f, float cornerRadius = 0f) =>
+    public void AddRectOutline(UiRect rect, Color4 color, float thickness = 2f, float cornerRadius = 0f) =>
         _ui.Add() = new UiCommand(UiCommandKind.RectOutline, rect, color, Math.Max(cornerRadius, 0f), thickness, 0, 0, null, null, TextAlign.Left);
 
     public void AddCircle(Vector2 center, float radius, Color4 color) =>
-        _ui.Add() = new UiCommand(UiCommandKind.Circle, Rect.FromCenter(center, radius * 2f, radius * 2f), color, radius, 0f, 0, 0, null, null, TextAlign.Left);
+        _ui.Add() = new UiCommand(UiCommandKind.Circle, UiRect.FromCenter(center, radius * 2f, radius * 2f), color, radius, 0f, 0, 0, null, null, TextAlign.Left);
 
     /// <summary>Triangle list (3 vertices per triangle) cut by the circle rule on uv; see <see cref="UiVertex"/>.</summary>
     public void AddTriangles(ReadOnlySpan<UiVertex> vertices, TextureRef? texture = null)
@@ -116,7 +116,7 @@ public sealed class RenderFrame
         _ui.Add() = new UiCommand(UiCommandKind.Triangles, default, Color4.White, 0f, 0f, start, vertices.Length, texture, null, TextAlign.Left);
     }
 
-    public void AddImage(TextureRef texture, Rect dest, Rect? sourceUv, Color4 tint) =>
+    public void AddImage(TextureRef texture, UiRect dest, UiRect? sourceUv, Color4 tint) =>
         _ui.Add() = new UiCommand(UiCommandKind.Image, dest, tint, 0f, 0f, 0, 0, texture, sourceUv, TextAlign.Left);
 
     /// <summary>
@@ -133,7 +133,7 @@ public sealed class RenderFrame
 
         int start = _chars.Count;
         _chars.AddRange(text);
-        _ui.Add() = new UiCommand(UiCommandKind.Text, new Rect(position.X, position.Y, 0f, 0f), color, size, 0f, start, text.Length, null, null, align);
+        _ui.Add() = new UiCommand(UiCommandKind.Text, new UiRect(position.X, position.Y, 0f, 0f), color, size, 0f, start, text.Length, null, null, align);
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => TextMeasurer.Measure(text, size);

@@ -13,20 +13,20 @@ public static class UiShapes
     /// A horizontal pill filling <paramref name="rect"/>: two half-disc caps and a solid middle,
     /// 6 triangles. A rect narrower than it is tall becomes a disc squeezed to the width.
     /// </summary>
-    public static void Capsule(Span<UiVertex> destination, Rect rect, Color4 color)
+    public static void Capsule(Span<UiVertex> destination, UiRect rect, Color4 color)
     {
         if (destination.Length < CapsuleVertexCount)
         {
             throw new ArgumentException("Needs room for 18 vertices.", nameof(destination));
         }
 
-        float r = Math.Min(rect.H * 0.5f, rect.W * 0.5f);
+        float r = Math.Min(rect.Height * 0.5f, rect.Width * 0.5f);
         float x0 = rect.X;
         float x1 = rect.X + r;
-        float x2 = rect.Right - r;
-        float x3 = rect.Right;
+        float x2 = rect.XMax - r;
+        float x3 = rect.XMax;
         float y0 = rect.Y;
-        float y1 = rect.Bottom;
+        float y1 = rect.YMax;
         int v = 0;
         Quad(destination, ref v, x0, y0, x1, y1, 0f, 0f, 0.5f, 1f, color);
         Quad(destination, ref v, x1, y0, x2, y1, 0.5f, 0f, 0.5f, 1f, color);
@@ -34,16 +34,16 @@ public static class UiShapes
     }
 
     /// <summary>A rounded rectangle as a 3 × 3 grid: quarter-disc corners, solid edges and centre.</summary>
-    public static void RoundedRect(Span<UiVertex> destination, Rect rect, float radius, Color4 color)
+    public static void RoundedRect(Span<UiVertex> destination, UiRect rect, float radius, Color4 color)
     {
         if (destination.Length < RoundedRectVertexCount)
         {
             throw new ArgumentException("Needs room for 54 vertices.", nameof(destination));
         }
 
-        float r = Math.Clamp(radius, 0f, Math.Min(rect.W, rect.H) * 0.5f);
-        Span<float> xs = [rect.X, rect.X + r, rect.Right - r, rect.Right];
-        Span<float> ys = [rect.Y, rect.Y + r, rect.Bottom - r, rect.Bottom];
+        float r = Math.Clamp(radius, 0f, Math.Min(rect.Width, rect.Height) * 0.5f);
+        Span<float> xs = [rect.X, rect.X + r, rect.XMax - r, rect.XMax];
+        Span<float> ys = [rect.Y, rect.Y + r, rect.YMax - r, rect.YMax];
         Span<float> us = [0f, 0.5f, 0.5f, 1f];
         int v = 0;
         for (int j = 0; j < 3; j++)
@@ -58,10 +58,10 @@ public static class UiShapes
     private static void Quad(Span<UiVertex> d, ref int v, float x0, float y0, float x1, float y1,
         float u0, float v0, float u1, float v1, Color4 c)
     {
-        var a = new UiVertex(new Vector2(x0, y0), new Vector2(u0, v0), c);
-        var b = new UiVertex(new Vector2(x0, y1), new Vector2(u0, v1), c);
-        var e = new UiVertex(new Vector2(x1, y1), new Vector2(u1, v1), c);
-        var f = new UiVertex(new Vector2(x1, y0), new Vector2(u1, v0), c);
+        var a = new UiVertex(new Vector3(x0, y0, 0f), new Vector2(u0, v0), c);
+        var b = new UiVertex(new Vector3(x0, y1, 0f), new Vector2(u0, v1), c);
+        var e = new UiVertex(new Vector3(x1, y1, 0f), new Vector2(u1, v1), c);
+        var f = new UiVertex(new Vector3(x1, y0, 0f), new Vector2(u1, v0), c);
         d[v++] = a;
         d[v++] = b;
         d[v++] = e;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Engine.Rendering;
 
 namespace Tolk.Engine.UI;
 

@@ -17,33 +17,10 @@ public readonly record struct UiColor(float R, float G, float B, float A = 1f)
     public static UiColor operator *(UiColor a, UiColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     /// <summary>The colour in four bytes, as mesh vertices carry it.</summary>
-    public Color4 ToRgba32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+    public Color4 ToColor4() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float v) => (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
 }
-
-/// <summary>Axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is the corner with the smallest coordinates.</summary>
-public readonly record struct UiRect(float X, float Y, float Width, float Height)
-{
-    public static readonly UiRect Unit = new(0, 0, 1, 1);
-
-    public float XMin => X;
-    public float YMin => Y;
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(X + Width, Y + Height);
-    public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-
-    public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-
-    /// <summary>Inclusive of the min edges, exclusive of the max edges, so touching rects never both hit.</summary>
-    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
-}
-
-/// <summary>One corner of a custom UI mesh. Position is in the graphic's local canvas units (pivot at the origin, y up).</summary>
-public record struct UiVertex(Vector3 Position, Vector2 Uv0, Color4 Color);
 
 public enum TextAlignment
 {

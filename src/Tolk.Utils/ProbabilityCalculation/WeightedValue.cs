@@ -10,7 +10,7 @@ public sealed class WeightedValue<T> : IWeight
     /// <summary>The value that can be chosen.</summary>
     public T value;
 
-    private int _weight;
+    private readonly int _weight;
 
     public WeightedValue()
     {

@@ -1,6 +1,5 @@
 using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
-using EngineVertex = Tolk.Engine.UI.UiVertex;
 
 namespace Tolk.Utils.Ui;
 
@@ -30,20 +29,15 @@ public class SlicedCircleImage : MeshGraphic
         }
     }
 
-    protected override void PopulateMesh(List<EngineVertex> vertices) => OnPopulateMesh(vertices);
+    protected override void PopulateMesh(List<UiVertex> vertices) => OnPopulateMesh(vertices);
 
     /// <summary>Replaces <paramref name="builder"/>'s content with the capsule as a triangle stream (18 vertices).</summary>
-    protected virtual void OnPopulateMesh(List<EngineVertex> builder)
+    protected virtual void OnPopulateMesh(List<UiVertex> builder)
     {
         var rt = RectTransform;
         var size = rt.Size;
-        var c = Color.ToRgba32();
-        SlicedCircleMesh.Build(_uiVertices, size.X, size.Y, rt.Pivot, new Rgba32(c.R, c.G, c.B, c.A));
+        SlicedCircleMesh.Build(_uiVertices, size.X, size.Y, rt.Pivot, Color.ToColor4());
         builder.Clear();
-        for (var i = 0; i < _uiVertices.Count; i++)
-        {
-            var v = _uiVertices[i];
-            builder.Add(new EngineVertex(v.Position, new System.Numerics.Vector2(v.Uv0.X, v.Uv0.Y), new Color4(v.Color.R, v.Color.G, v.Color.B, v.Color.A)));
-        }
+        builder.AddRange(_uiVertices);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Engine.Rendering;
 
 namespace Tolk.Utils.Ui;
 
@@ -17,7 +18,7 @@ public static class SlicedCircleMesh
     /// Allocates nothing once the list has room for 18 entries.
     /// </summary>
     /// <param name="pivot">The rectangle's pivot in [0, 1]; the capsule is centred on the rectangle whatever it is.</param>
-    public static void Build(List<UiVertex> vertices, float width, float height, Vector2 pivot, Rgba32 color)
+    public static void Build(List<UiVertex> vertices, float width, float height, Vector2 pivot, Color4 color)
     {
         ArgumentNullException.ThrowIfNull(vertices);
 
@@ -48,7 +49,7 @@ public static class SlicedCircleMesh
         AddTri(ort, orb, irb, vertices);
     }
 
-    private static UiVertex Vertex(float x, float y, float u, float v, Rgba32 color, bool upright, Vector3 offset)
+    private static UiVertex Vertex(float x, float y, float u, float v, Color4 color, bool upright, Vector3 offset)
     {
         // Turning by +90 degrees about z: (x, y) -> (-y, x).
         var position = upright ? new Vector3(-y, x, 0f) : new Vector3(x, y, 0f);

@@ -4,7 +4,6 @@ using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
-using Tolk.Engine.Physics;
 using Tolk.Kit;
 using Tolk.Kit.Abilities;
 using Xunit;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using R3;
 using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Authoring;
@@ -11,7 +10,6 @@ using Tolk.Engine.Messaging;
 using Tolk.Engine.Physics;
 using Tolk.Engine.Rendering;
 using Tolk.Kit;
-using Tolk.Kit.Abilities;
 using Tolk.Kit.Items;
 
 namespace Tolk.Brisko.Tests.Abilities;
@@ -26,7 +24,10 @@ public sealed class RunnerScene : IDisposable
 
     private static readonly LevelFile Level = new()
     {
-        FileName = "test.json", Name = "Test", Items = Array.Empty<string>(), Bots = Array.Empty<BotData>(),
+        FileName = "test.json",
+        Name = "Test",
+        Items = Array.Empty<string>(),
+        Bots = Array.Empty<BotData>(),
         Sections = Array.Empty<SectionData>(),
     };
 

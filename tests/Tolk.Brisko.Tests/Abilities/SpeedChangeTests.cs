@@ -3,7 +3,6 @@ using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Characters;
 using Tolk.Engine;
 using Tolk.Kit;
-using Tolk.Kit.Abilities;
 using Tolk.Kit.Items;
 using Xunit;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Messages;
-using Tolk.Engine;
 using Tolk.Kit;
 using Tolk.Kit.Items;
 using Xunit;

@@ -3,7 +3,6 @@ using R3;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
-using Tolk.Engine.Animation;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Boss;

@@ -3,7 +3,6 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Abilities;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
@@ -79,9 +78,9 @@ public sealed class KeepPlayerInViewTests
     public void A_pit_fall_keeps_the_camera_above_the_course_and_the_respawn_comes_through_a_short_dip_to_black()
     {
         // The hook tutorial, played without ever holding the hook: the player drops into the first pit.
-        using var game = new RaceEffectsTests.RaceGame(2, autoplay: false);
+        using var game = RaceEffectsTests.StartRace(2, autoplay: false, out var rig);
         game.Tap("LevelStartPanel");
-        var player = game.Rig.Player!;
+        var player = rig.Player!;
         var target = GameObject.Find("RaceCamera")!.GetComponent<PlayerCameraTarget>()!;
         var pits = new List<PitCatch>();
         foreach (var root in player.GameObject.Scene.RootObjects) root.GetComponentsInChildren(pits);
@@ -104,7 +103,7 @@ public sealed class KeepPlayerInViewTests
         Assert.True(Vector3.Distance(Camera.Main!.Transform.Position, player.Transform.Position) < 12f);
         game.Host.Frames((int)MathF.Ceiling(PlayerCameraTarget.RespawnFadeInSeconds * 60f) + 2);
         Assert.Equal(0f, target.VeilAlpha);
-        game.ThrowIfErrors();
+        game.AssertNoErrors();
     }
 
     private static (CameraOcclusionFade Fade, RunnerParts Player) Rig(RunnerScene scene)

@@ -3,14 +3,10 @@ using R3;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
-using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
-using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
-using Tolk.Engine.UI;
-using Tolk.Kit;
 using Tolk.Kit.Abilities;
 using Tolk.Brisko.Tests.Game;
 using Xunit;
@@ -41,21 +37,21 @@ public sealed class RaceEffectsTests
     [InlineData(0, false, new[] { Kind.Bump })]          // bare hands run into the enemies
     public void ThePlayersShotsBumpsAndAxeHitsShakeTheCameraInARealRace(int levelIndex, bool autoplay, Kind[] expected)
     {
-        using var game = new RaceGame(levelIndex, autoplay);
-        var player = game.Rig.Player!;
+        using var game = StartRace(levelIndex, autoplay, out var rig);
+        var player = rig.Player!;
         var broker = ServiceLocator.Get<IMessageBroker>();
         var events = new List<(double At, Kind Kind)>();
         player.ItemAbilityActiveChanged += (ability, active) =>
         {
-            if (active && ability is ItemUse) events.Add((game.Now, Kind.Use));
+            if (active && ability is ItemUse) events.Add((game.Host.Runtime.Time.Time, Kind.Use));
         };
         broker.Receive<BumpRequest>().Subscribe(m =>
         {
-            if (m.CoalitionTag.Coalition == Coalition.Player) events.Add((game.Now, Kind.Bump));
+            if (m.CoalitionTag.Coalition == Coalition.Player) events.Add((game.Host.Runtime.Time.Time, Kind.Bump));
         });
         broker.Receive<ClimbingAxeHitMessage>().Subscribe(m =>
         {
-            if (m.Locomotion == player) events.Add((game.Now, Kind.Axe));
+            if (m.Locomotion == player) events.Add((game.Host.Runtime.Time.Time, Kind.Axe));
         });
         var completed = false;
         broker.Receive<LevelCompletedMessage>().Subscribe(_ => completed = true);
@@ -66,10 +62,10 @@ public sealed class RaceEffectsTests
         for (var i = 0; i < 60 * 60 && !completed; i++)
         {
             game.Host.Frame();
-            if (brain.ShakeOffset != Vector3.Zero) shakes.Add((game.Now, brain.ShakeOffset));
+            if (brain.ShakeOffset != Vector3.Zero) shakes.Add((game.Host.Runtime.Time.Time, brain.ShakeOffset));
         }
         Assert.True(completed, "the race ends");
-        game.ThrowIfErrors();
+        game.AssertNoErrors();
 
         foreach (var kind in expected) Assert.Contains(events, e => e.Kind == kind);
         foreach (var (at, kind) in events)
@@ -100,8 +96,8 @@ public sealed class RaceEffectsTests
     [InlineData(1)]
     public void AfterTheFinishOfAPlainLevelTheCameraSettlesOnThePodium(int levelIndex)
     {
-        using var game = new RaceGame(levelIndex, autoplay: true);
-        var player = game.Rig.Player!;
+        using var game = StartRace(levelIndex, true, out var rig);
+        var player = rig.Player!;
         var broker = ServiceLocator.Get<IMessageBroker>();
         var finished = false;
         broker.Receive<LevelFinishMarkPassedMessage>().Subscribe(m => finished |= m.Locomotion == player);
@@ -134,7 +130,7 @@ public sealed class RaceEffectsTests
         }
         Assert.InRange(settledAt, 1, 90);
         Assert.Equal(3, podium!.Standing.Count);
-        game.ThrowIfErrors();
+        game.AssertNoErrors();
     }
 
     /// <summary>
@@ -145,8 +141,8 @@ public sealed class RaceEffectsTests
     [Fact]
     public void OnTheRunUpToAHookTheCameraShowsTheAnchorInOpenSky()
     {
-        using var game = new RaceGame(2, autoplay: true);
-        var player = game.Rig.Player!;
+        using var game = StartRace(2, true, out var rig);
+        var player = rig.Player!;
         var framing = GameObject.Find("RaceCamera")!.GetComponent<HookCameraFraming>()!;
         var race = framing.GetComponent<VirtualCamera>()!;
         var raceOffset = race.FollowOffset;
@@ -174,38 +170,25 @@ public sealed class RaceEffectsTests
         Assert.Equal(0f, framing.Weight);
         Assert.Equal(raceOffset, race.FollowOffset);
         Assert.Equal(raceFieldOfView, race.FieldOfView);
-        game.ThrowIfErrors();
+        game.AssertNoErrors();
     }
 
-    internal sealed class RaceGame : IDisposable
+    /// <summary>The game at the start of the level at <paramref name="levelIndex"/>, its camera rig bound to the player.</summary>
+    internal static TestGame StartRace(int levelIndex, bool autoplay, out GameplayCameraRig rig)
     {
-        private readonly string _data;
-
-        public RaceGame(int levelIndex, bool autoplay)
+        var game = new TestGame(new TestGameOptions { LevelIndex = levelIndex, Autoplay = autoplay, Seed = 3 });
+        try
         {
-            _data = Path.Combine(Path.GetTempPath(), "brisko-tests", Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(_data);
-            File.WriteAllText(Path.Combine(_data, "prefs.json"), $"{{\"level_index\": {levelIndex}}}");
-            Host = new HeadlessHost(1f / 60f, 3);
-            BriskoGame.Install(Host.Runtime, new BriskoSettings { DataFolder = _data, Autoplay = autoplay, AdsEnabled = false, Seed = 3 }, Host.Assistant);
-            GameplayCameraRig? rig = null;
-            Host.RunUntil(() => (rig = GameObject.Find("CameraRig")?.GetComponent<GameplayCameraRig>()) is { Player: not null }
-                && GameObject.Find("LevelStartPanel") is not null, 10f);
-            Rig = rig ?? throw new InvalidOperationException("No camera rig bound to a player.");
+            GameplayCameraRig? found = null;
+            game.RunUntil(() => (found = GameObject.Find("CameraRig")?.GetComponent<GameplayCameraRig>()) is { Player: not null }
+                && GameObject.Find("LevelStartPanel") is not null, 10f, "a camera rig bound to a player, and the start panel");
+            rig = found!;
+            return game;
         }
-
-        public HeadlessHost Host { get; }
-        public GameplayCameraRig Rig { get; }
-        public double Now => Host.Runtime.Time.Time;
-
-        public void ThrowIfErrors() => Host.ThrowIfErrors();
-
-        public void Tap(string objectName) => Host.Tap(objectName);
-
-        public void Dispose()
+        catch
         {
-            Host.Dispose();
-            try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+            game.Dispose();
+            throw;
         }
     }
 }

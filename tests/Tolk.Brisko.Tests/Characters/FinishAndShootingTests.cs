@@ -7,7 +7,6 @@ using Tolk.Brisko.Messages;
 using Tolk.Brisko.Tests.Abilities;
 using Tolk.Engine;
 using Tolk.Kit.Abilities;
-using Tolk.Kit.Items;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Characters;

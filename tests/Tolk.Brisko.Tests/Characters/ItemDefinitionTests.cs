@@ -1,7 +1,7 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Ui;
-using Tolk.Engine.UI;
+using Tolk.Engine.Rendering;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Characters;

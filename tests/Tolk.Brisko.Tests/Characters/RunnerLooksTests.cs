@@ -5,7 +5,6 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Tests.Abilities;
 using Tolk.Engine;
 using Tolk.Engine.Rendering;
-using Tolk.Kit.Abilities;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Characters;

@@ -4,8 +4,6 @@ using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Tests.Abilities;
 using Tolk.Engine.Animation;
-using Tolk.Kit.Abilities;
-using Tolk.Kit.Items;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Characters;

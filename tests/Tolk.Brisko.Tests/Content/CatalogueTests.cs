@@ -1,8 +1,6 @@
-using System.Text.Json;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Ui;
-using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Xunit;
 

@@ -1,14 +1,11 @@
 using System.Text.Json.Nodes;
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Characters;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
-using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Content;
@@ -261,7 +258,11 @@ public sealed class ContentFaultTests : IDisposable
 
     private BriskoSettings Settings(int seed, bool autoplay = false) => new()
     {
-        DataFolder = Path.Combine(_content, "data-dir"), ContentFolder = _content, Autoplay = autoplay, AdsEnabled = false, Seed = seed,
+        DataFolder = Path.Combine(_content, "data-dir"),
+        ContentFolder = _content,
+        Autoplay = autoplay,
+        AdsEnabled = false,
+        Seed = seed,
     };
 
     private static void Quietly(Action run)
@@ -289,7 +290,7 @@ public sealed class ContentFaultTests : IDisposable
             var options = GameOptions.Parse(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", settings.DataFolder], out var problem)!;
             Assert.Null(problem);
             using var log = new GameLog(settings.DataFolder, error);
-            code = HeadlessRun.Run(options, settings, GameSettingsFile.LoadCurrent(settings.DataFolder), log, out _);
+            code = HeadlessRun.Run(options, settings, GameSettingsFile.Open(settings.DataFolder), log, out _);
         });
         return (code, error.ToString());
     }

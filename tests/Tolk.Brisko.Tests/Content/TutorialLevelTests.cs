@@ -6,7 +6,6 @@ using Tolk.Brisko.Tests.Bots;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
-using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Content;

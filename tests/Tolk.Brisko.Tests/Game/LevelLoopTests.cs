@@ -1,14 +1,11 @@
-using System.Numerics;
 using R3;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
-using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
-using Tolk.Kit;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;
@@ -18,7 +15,7 @@ public sealed class LevelLoopTests
     [Fact]
     public void PilotTapsTheStartPanelThroughTheEventSystem()
     {
-        using var game = new GameFixture(autoplay: true);
+        using var game = new TestGame(new TestGameOptions { Autoplay = true });
         game.RunUntil(() => ServiceLocator.Resolve<ILevelProgress>() is not null, 3f, "level loaded");
         var started = 0;
         ServiceLocator.Get<IMessageBroker>().Receive<LevelStartedMessage>().Subscribe(_ => started++);
@@ -32,7 +29,7 @@ public sealed class LevelLoopTests
     [InlineData(false)]
     public void OneLevelFromStartTapThroughAdResultAndOverlayToTheNextLevel(bool adAvailable)
     {
-        using var game = new GameFixture(ads: adAvailable);
+        using var game = new TestGame(new TestGameOptions { Ads = adAvailable ? new AdFaults() : null });
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null && GameObject.Find("LevelStartPanel") is not null, 4f, "start panel shown");
         var firstGameplay = game.Gameplay!;
         var broker = ServiceLocator.Get<IMessageBroker>();
@@ -45,7 +42,7 @@ public sealed class LevelLoopTests
         var player = characters.GetPlayer()!;
         var startZ = player.Transform.Position.Z;
 
-        Tap(game, "LevelStartPanel");
+        game.Tap("LevelStartPanel");
         game.Host.Seconds(1f);
         Assert.True(player.Transform.Position.Z > startZ + 2f, "runners move after the start tap");
 
@@ -56,7 +53,7 @@ public sealed class LevelLoopTests
         {
             Assert.True(pausedAtCompletion);
             game.RunUntil(() => GameObject.Find("AdCloseButton")?.GetComponent<Button>()?.IsInteractable() == true, 10f, "ad closable");
-            Tap(game, "AdCloseButton");
+            game.Tap("AdCloseButton");
         }
         game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Result) is not null, 25f, "result scene");
         Assert.Equal(1f, Time.TimeScale);
@@ -72,7 +69,7 @@ public sealed class LevelLoopTests
         var coinsBefore = game.Service<CurrencyService>().Coins.Value;
         var income = ServiceLocator.Get<ILevelIncome>().GetIncome(player);
 
-        Tap(game, "ContinueButton");
+        game.Tap("ContinueButton");
         game.RunUntil(() => game.Gameplay is { } g && g != firstGameplay && ServiceLocator.Resolve<ILevelProgress>(g) is not null, 10f, "next level");
         game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Overlay) is null && game.Scenes.GetSceneByName(BriskoScenes.FeatureUnlock) is null, 5f, "overlay gone");
         Assert.Equal(1, completed);
@@ -81,8 +78,6 @@ public sealed class LevelLoopTests
         Assert.True(income > 0);
         Assert.Null(game.Scenes.GetSceneByName(BriskoScenes.Result));
     }
-
-    private static void Tap(GameFixture game, string objectName) => game.Host.Tap(objectName);
 
     private static T? FindIn<T>(Scene scene) where T : Component
     {

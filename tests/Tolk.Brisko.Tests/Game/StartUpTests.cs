@@ -3,8 +3,12 @@ using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Services;
 using Tolk.Engine;
+using Tolk.Engine.Audio;
+using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
+using Tolk.Sdk.Analytics;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;
@@ -14,17 +18,17 @@ public sealed class StartUpTests
     [Fact]
     public void GameplaySceneLoadsAfterOneSecondAndTheLoadingSceneLeavesOnlyOnceTheLevelExists()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.Host.Seconds(0.9f);
         Assert.Null(game.Gameplay);
 
         var instantiatedWhileLoadingSceneLoaded = false;
         game.RunUntil(() => game.Gameplay is not null, 1f, "gameplay scene built");
         ServiceLocator.Get<IMessageBroker>(game.Gameplay!).Receive<LevelInstantiatedMessage>()
-            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is not null);
+            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoScenes.Loading) is not null);
         Assert.Null(ServiceLocator.Resolve<LevelFinishMark>(game.Gameplay!));
 
-        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is null, 2f, "loading scene unloaded");
+        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Loading) is null, 2f, "loading scene unloaded");
         Assert.True(instantiatedWhileLoadingSceneLoaded);
         Assert.Same(game.Gameplay, game.Scenes.ActiveScene);
         Assert.NotNull(ServiceLocator.Resolve<LevelFinishMark>());
@@ -35,7 +39,7 @@ public sealed class StartUpTests
     [Fact]
     public void ThePlacesServiceSeesThePlayersFinishBeforeTheFlowCompletesTheLevel()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var player = game.Service<CharactersStorage>().GetPlayer()!;
@@ -52,7 +56,7 @@ public sealed class StartUpTests
     [Fact]
     public void TheFirstLevelStartOfAFreshGameIsReportedToAnalytics()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
 
@@ -69,7 +73,7 @@ public sealed class StartUpTests
     [Fact]
     public void EveryCapsuleOfTheRaceDisplayDrawsWithTheSharedCircleMaterial()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
 
@@ -90,7 +94,7 @@ public sealed class StartUpTests
     [Fact]
     public void OnAShippedCourseProgressReachesOneAtTheFinishLineNotBefore()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var finish = game.Service<LevelFinishMark>();
@@ -107,7 +111,7 @@ public sealed class StartUpTests
     [Fact]
     public void GlobalServicesAreCreatedOnceAndSurviveTheGameplaySceneSwap()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<ILevelProgress>() is not null, 3f, "level services");
         var pause = game.Service<IGamePauseService>();
         var progress = game.Service<GameProgressService>();
@@ -128,7 +132,7 @@ public sealed class StartUpTests
     [Fact]
     public void EveryRunnerRegistersAndThePlayerIsTheOneInThePlayerCoalition()
     {
-        using var game = new GameFixture();
+        using var game = new TestGame();
         game.RunUntil(() => ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer() is not null, 3f, "player registered");
         game.Host.Frame();
         var characters = game.Service<CharactersStorage>();
@@ -138,7 +142,7 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void TwoGamesInOneProcessEachKeepTheirOwnContentTuningStoreAndDraws()
+    public void TwoGamesInOneProcessDoNotSeeEachOther()
     {
         var content = Path.Combine(Path.GetTempPath(), "brisko-two-" + Guid.NewGuid().ToString("N"));
         Content.ContentCheckTests.CopyShipped(content);
@@ -146,10 +150,10 @@ public sealed class StartUpTests
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
         {
-            using var a = new GameFixture(seed: 5, contentFolder: content);
-            using var b = new GameFixture(seed: 5);
+            using var a = new TestGame(new TestGameOptions { Seed = 5, ContentFolder = content, Desktop = true });
+            using var b = new TestGame(new TestGameOptions { Seed = 5, Desktop = true });
             // Frames of the two interleave, as two windows of one process would.
-            bool Started(GameFixture g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
+            bool Started(TestGame g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
             for (var i = 0; i < 240 && !(Started(a) && Started(b)); i++)
             {
                 a.Host.Frame();
@@ -167,8 +171,38 @@ public sealed class StartUpTests
             Assert.Equal(7.5f, RunnerTuning.Current.RunSpeed);
             Assert.NotSame(storeA, GlobalServicesBootstrap.Current!.Store);
             Assert.Equal(Path.GetFullPath(a.DataFolder), storeA.DataFolderPath);
+            // Each game's analytics write into its own data folder.
+            Assert.Equal(Path.GetFullPath(b.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(Path.GetFullPath(a.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            b.Host.Runtime.MakeCurrent();
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
+
+            // A key bound and a menu opened in one game leave the other's keys and input alone.
+            a.Host.Runtime.MakeCurrent();
+            GameSettings.Current.SetItemSlotKey(0, Key.Q);
+            GameInput.Blocked = true;
+            b.Host.Input.Press(Key.Digit1);
+            b.Host.Frame();
+            b.Host.Runtime.MakeCurrent();
+            Assert.Equal(Key.Digit1, GameSettings.Current.ItemSlotKeys[0]);
+            Assert.False(GameInput.Blocked);
+            Assert.True(GameInput.IsHeld(0));
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(Key.Q, GameSettings.Current.ItemSlotKeys[0]);
+            Assert.True(GameInput.Blocked);
+
+            // The master volume turned down in one game's settings quietens that game's sound alone.
+            GameSettings.Current.MasterVolume = 0.3f;
+            a.Host.Frame();
+            b.Host.Frame();
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(0.3f, GameAudio.MasterVolume);
+            Assert.Equal(0.3f, a.Host.Runtime.GetSystem<SoundSystem>()!.MasterVolume);
+            b.Host.Runtime.MakeCurrent();
+            Assert.Equal(1f, GameAudio.MasterVolume);
+            Assert.Equal(1f, b.Host.Runtime.GetSystem<SoundSystem>()!.MasterVolume);
         }
         finally
         {

@@ -4,7 +4,6 @@ using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.UI;
 using Tolk.Utils.Ui;
-using UiVertex = Tolk.Engine.UI.UiVertex;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Hud;

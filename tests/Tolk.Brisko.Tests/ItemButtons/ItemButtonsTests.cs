@@ -8,6 +8,7 @@ using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using Tolk.Kit.Items;
 using Xunit;
@@ -24,8 +25,6 @@ public sealed class ItemButtonsTests : IDisposable
 
     public ItemButtonsTests()
     {
-        GameSettings.Current = new GameSettings();
-        GameInput.Reset();
         _scene = _host.Runtime.Scenes.CreateScene("GameplayScene");
         ServiceLocator.Register<IMessageBroker>(_broker, _scene);
         ServiceLocator.Register(ItemTypeAssets.CreateDefault(), _scene);
@@ -38,7 +37,6 @@ public sealed class ItemButtonsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameSettings.Current = new GameSettings();
     }
 
     private ItemsSwitchButtons Build(params ItemType[] items)

@@ -1,4 +1,5 @@
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Ui;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Xunit;
 
@@ -43,60 +44,62 @@ public sealed class AdFaultLevelLoopTests
     [InlineData(Fault.NeverClosesByItself)]
     public void PilotReachesTheThirdLevelAndNothingHoldsThePauseOnceALevelMovedOn(Fault fault)
     {
-        using var game = new ReliabilityGame(Settings(fault), autoplay: true);
+        using var game = new TestGame(new TestGameOptions { Ads = Settings(fault), Autoplay = true, Screen = TestGame.WindowSize });
+        var watch = new ReliabilityWatch(game);
         game.RunUntil(() => game.IsAtLevel(1), 120f, "second level");
         game.RunUntil(() => game.IsAtLevel(2), 120f, "third level");
 
-        Assert.Equal(0, game.PausedAfterTheLevelMovedOn);
-        Assert.Equal([true, true], game.TimeRanWhenTheResultCame);
-        Assert.Equal(0, game.Pause.RetainerCount);
+        Assert.Equal(0, watch.PausedAfterTheLevelMovedOn);
+        Assert.Equal([true, true], watch.TimeRanWhenTheResultCame);
+        Assert.Equal(0, watch.Pause.RetainerCount);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(game.AdView.IsVisible);
+        Assert.False(watch.AdView.IsVisible);
         // The fault really was met on the way.
         switch (fault)
         {
             case Fault.None or Fault.NeverClosesByItself:
-                Assert.Equal(2, game.Displayed);
-                Assert.Equal(2, game.Hidden);
+                Assert.Equal(2, watch.Displayed);
+                Assert.Equal(2, watch.Hidden);
                 break;
             case Fault.EveryDisplayFails:
-                Assert.Equal(2, game.DisplayFailures);
-                Assert.Equal(0, game.Displayed);
+                Assert.Equal(2, watch.DisplayFailures);
+                Assert.Equal(0, watch.Displayed);
                 break;
             case Fault.SomeDisplaysFail:
-                Assert.True(game.DisplayFailures + game.LoadFailures > 0, "no load or display failed");
-                Assert.Equal(game.Displayed, game.Hidden);
+                Assert.True(watch.DisplayFailures + watch.LoadFailures > 0, "no load or display failed");
+                Assert.Equal(watch.Displayed, watch.Hidden);
                 break;
             case Fault.AdsOff or Fault.NoFill:
-                Assert.True(game.LoadFailures > 0);
-                Assert.Equal(0, game.Displayed);
+                Assert.True(watch.LoadFailures > 0);
+                Assert.Equal(0, watch.Displayed);
                 break;
             case Fault.LoadTakesTenMinutes:
-                Assert.Equal(0, game.Displayed + game.LoadFailures);
+                Assert.Equal(0, watch.Displayed + watch.LoadFailures);
                 break;
         }
         // The pilot closed the ads that did show; the view never had to.
-        Assert.Equal(0, game.AdView.ClosedByLimit);
+        Assert.Equal(0, watch.AdView.ClosedByLimit);
     }
 
     [Fact]
     public void AdThatNobodyClosesEndsByItselfAfterItsLimitAndTheLevelGoesOnTheOrdinaryWay()
     {
-        using var game = new ReliabilityGame(new AdFaults { Stuck = true }, autoplay: false) { TapsScreensButNeverTheAd = true };
-        game.RunUntil(() => game.AdView.IsVisible, 120f, "ad shown at the level's end");
+        using var game = new TestGame(new TestGameOptions { Ads = new AdFaults { Stuck = true }, Screen = TestGame.WindowSize });
+        var watch = new ReliabilityWatch(game) { TapsScreensButNeverTheAd = true };
+        game.RunUntil(() => watch.AdView.IsVisible, 120f, "ad shown at the level's end");
         var shownAt = game.Host.Runtime.Time.UnscaledTime;
         Assert.Equal(0f, Time.TimeScale);
 
-        game.RunUntil(() => !game.AdView.IsVisible, 60f, "ad gone");
+        game.RunUntil(() => !watch.AdView.IsVisible, 60f, "ad gone");
         var onScreen = game.Host.Runtime.Time.UnscaledTime - shownAt;
         Assert.InRange(onScreen, AdInterstitialView.DefaultMaxSecondsOnScreen - 0.1, AdInterstitialView.DefaultMaxSecondsOnScreen + 0.1);
-        Assert.Equal(1, game.AdView.ClosedByLimit);
+        Assert.Equal(1, watch.AdView.ClosedByLimit);
 
         game.RunUntil(() => game.IsAtLevel(1), 60f, "second level");
         // Time ran again before the result came: the flow went on by the dismissal, not by its own fallback.
-        Assert.Equal([true], game.TimeRanWhenTheResultCame);
-        Assert.Equal(0, game.PausedAfterTheLevelMovedOn);
-        Assert.Equal(0, game.Pause.RetainerCount);
-        Assert.Equal(1, game.Hidden);
+        Assert.Equal([true], watch.TimeRanWhenTheResultCame);
+        Assert.Equal(0, watch.PausedAfterTheLevelMovedOn);
+        Assert.Equal(0, watch.Pause.RetainerCount);
+        Assert.Equal(1, watch.Hidden);
     }
 }

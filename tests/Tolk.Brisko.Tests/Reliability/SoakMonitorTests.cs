@@ -1,6 +1,7 @@
 using R3;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Xunit;
 
@@ -76,10 +77,11 @@ public sealed class SoakMonitorTests
         ObservableTracker.EnableTracking = true;
         try
         {
-            using var game = new ReliabilityGame();
+            using var game = new TestGame(new TestGameOptions { Ads = new AdFaults(), Autoplay = true, Screen = TestGame.WindowSize });
+            _ = new ReliabilityWatch(game);
             var output = new StringWriter();
             var monitor = new SoakMonitor(game.Host.Runtime, output);
-            game.AfterFrame = () =>
+            game.AfterFrame += () =>
             {
                 monitor.AfterFrame();
                 if (leakDuringLevel is { } leaky && BriskoGame.Current.CompletedLevels == leaky - 1 && game.IsAtLevel(leaky - 1) && GameObject.Find("Leak") is null)

@@ -111,32 +111,31 @@ public sealed class RecordsTests
     public void WithTheGhostSettingOffNoGhostRaces()
     {
         var folder = ReplayGame.TempFolder();
-        var settings = GameSettings.Current;
         try
         {
             var data = Path.Combine(folder, "data");
-            PlayLevel(data, 2);
-            Assert.True(GameSettings.Current.Ghost);
-            settings.Ghost = false;
+            var player = new GameSettings();
+            PlayLevel(data, 2, player);
+            Assert.True(player.Ghost);
+            player.Ghost = false;
             File.Delete(Path.Combine(data, PrefsStore.FileName));
-            var (_, ghostShown) = PlayLevel(data, 2);
+            var (_, ghostShown) = PlayLevel(data, 2, player);
             Assert.False(ghostShown);
         }
         finally
         {
-            settings.Ghost = true;
             Directory.Delete(folder, recursive: true);
         }
     }
 
     // One autoplayed level at the index, in the data folder given; its result, and whether a ghost raced.
-    private static (RaceResult result, bool ghost) PlayLevel(string data, int levelIndex)
+    private static (RaceResult result, bool ghost) PlayLevel(string data, int levelIndex, GameSettings? player = null)
     {
         var prefs = new PrefsStore(data);
         prefs.SetInt(PrefsKeys.LevelIndex, levelIndex);
-        Assert.True(prefs.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(prefs.Flush(), prefs.SaveProblem);
         using var host = new HeadlessHost(1f / 60f, 21);
-        var game = BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = data, Autoplay = true, LevelsToPlay = 1, AdsEnabled = false, Seed = 21 }, host.Assistant);
+        var game = BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = data, Autoplay = true, LevelsToPlay = 1, AdsEnabled = false, Seed = 21, PlayerSettings = player ?? new GameSettings() }, host.Assistant);
         RaceResult? result = null;
         var ghost = false;
         game.Clock.LevelBegun += scene =>
@@ -147,7 +146,7 @@ public sealed class RecordsTests
             ghost |= GameObject.Find(GhostRunner.ObjectName) is not null;
         }
         Assert.Empty(host.Runtime.TakeErrors());
-        game.Store?.Flush(TimeSpan.FromSeconds(10));
+        game.Store?.Flush();
         return (result ?? throw new TimeoutException("no result within 600 s"), ghost);
     }
 }

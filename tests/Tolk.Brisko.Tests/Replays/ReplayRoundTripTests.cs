@@ -56,9 +56,16 @@ public sealed class ReplayRoundTripTests
         events.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Step.CompareTo(b.Step));
         var late = new Replay
         {
-            GameVersion = recorded.GameVersion, LevelFile = recorded.LevelFile, LevelHash = recorded.LevelHash,
-            LevelIndex = recorded.LevelIndex, Seed = recorded.Seed, Coins = recorded.Coins, LevelCount = recorded.LevelCount,
-            Events = events, Tracks = recorded.Tracks, Result = recorded.Result,
+            GameVersion = recorded.GameVersion,
+            LevelFile = recorded.LevelFile,
+            LevelHash = recorded.LevelHash,
+            LevelIndex = recorded.LevelIndex,
+            Seed = recorded.Seed,
+            Coins = recorded.Coins,
+            LevelCount = recorded.LevelCount,
+            Events = events,
+            Tracks = recorded.Tracks,
+            Result = recorded.Result,
         };
 
         var played = ReplayGame.Play(late);

@@ -29,7 +29,10 @@ public sealed class SectionTests : IDisposable
 
     private static LevelFile Level(string[] items, params string[] sections) => new()
     {
-        FileName = "test.json", Name = "Test", Items = items, Bots = Array.Empty<BotData>(),
+        FileName = "test.json",
+        Name = "Test",
+        Items = items,
+        Bots = Array.Empty<BotData>(),
         Sections = sections.Select((s, i) => Data(s, i)).ToArray(),
     };
 

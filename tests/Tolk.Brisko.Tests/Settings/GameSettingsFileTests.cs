@@ -11,13 +11,11 @@ public sealed class GameSettingsFileTests : IDisposable
     private const string DamagedName = "settings.damaged-20310405-123009.json";
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brisko-settings-tests", Guid.NewGuid().ToString("N"));
-    private readonly GameSettings _before = GameSettings.Current;
 
     public GameSettingsFileTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        GameSettings.Current = _before;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -177,11 +175,11 @@ public sealed class GameSettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void LoadCurrentMakesTheSettingsCurrentAndSavesEveryChange()
+    public void OpenLoadsTheSettingsAndSavesEveryChange()
     {
-        GameSettingsFile.LoadCurrent(_dir, new FixedClock(Noon));
-        GameSettings.Current.CameraShake = false;
-        GameSettings.Current.SetItemSlotKey(2, Key.E);
+        var settings = GameSettingsFile.Open(_dir, new FixedClock(Noon)).Settings;
+        settings.CameraShake = false;
+        settings.SetItemSlotKey(2, Key.E);
 
         var reloaded = Open().Load();
         Assert.False(reloaded.CameraShake);

@@ -5,6 +5,7 @@ using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.Animation;
 using Tolk.Engine.UI;
 using Tolk.Kit.Items;
@@ -255,22 +256,13 @@ public sealed class TutorialPanelTests : IDisposable
     public void TheCardsNameTheKeysAsBoundAndFollowARebinding()
     {
         var cards = Cards(StartLevel(GameplayUiKind.Tutorial_PistolAxeWingSuit));
-        var before = GameSettings.Current;
-        try
-        {
-            GameSettings.Current = new GameSettings();
-            GameSettings.Current.SetItemSlotKey(0, Tolk.Engine.Input.Key.Q);
-            _world.Host.Frame();
-            Assert.Equal("Hold Q for the revolver", cards.Cards[0].Title.Value);
-            Assert.Equal("Q 2 3", string.Join(' ', cards.Cards[^1].KeyLabels.Select(l => l.Value)));
-            GameSettings.Current.SetItemSlotKey(1, Tolk.Engine.Input.Key.Backspace);
-            _world.Host.Frame();
-            Assert.Equal("Q Backspace 3", string.Join(' ', cards.Cards[^1].KeyLabels.Select(l => l.Value)));
-        }
-        finally
-        {
-            GameSettings.Current = before;
-        }
+        GameSettings.Current.SetItemSlotKey(0, Tolk.Engine.Input.Key.Q);
+        _world.Host.Frame();
+        Assert.Equal("Hold Q for the revolver", cards.Cards[0].Title.Value);
+        Assert.Equal("Q 2 3", string.Join(' ', cards.Cards[^1].KeyLabels.Select(l => l.Value)));
+        GameSettings.Current.SetItemSlotKey(1, Tolk.Engine.Input.Key.Backspace);
+        _world.Host.Frame();
+        Assert.Equal("Q Backspace 3", string.Join(' ', cards.Cards[^1].KeyLabels.Select(l => l.Value)));
     }
 
     [Theory]

@@ -5,8 +5,6 @@ using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Rendering;
-using Tolk.Engine.UI;
-using Tolk.Kit;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Ui;

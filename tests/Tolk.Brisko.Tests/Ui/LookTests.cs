@@ -4,6 +4,7 @@ using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using Xunit;
 

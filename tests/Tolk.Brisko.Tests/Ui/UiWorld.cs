@@ -1,7 +1,6 @@
 using System.Numerics;
 using R3;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Shell;
 using Tolk.Brisko.Ui;

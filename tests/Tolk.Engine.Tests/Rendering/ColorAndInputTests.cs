@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tolk.Engine.Audio;
 using Tolk.Engine.Rendering;
 using Tolk.Engine.Input;

@@ -23,12 +23,12 @@ public class RenderFrameTests
         }
 
         f.AddLine3D(Vector3.Zero, Vector3.UnitY, Color4.Green);
-        f.AddRect(new Rect(10, 10, 200, 60), Color4.White, 12f);
-        f.AddRectOutline(new Rect(10, 10, 200, 60), Color4.Black);
+        f.AddRect(new UiRect(10, 10, 200, 60), Color4.White, 12f);
+        f.AddRectOutline(new UiRect(10, 10, 200, 60), Color4.Black);
         f.AddCircle(new Vector2(50, 50), 10f, Color4.Blue);
-        UiShapes.Capsule(capsule, new Rect(100, 600, 400, 24), Color4.Yellow);
+        UiShapes.Capsule(capsule, new UiRect(100, 600, 400, 24), Color4.Yellow);
         f.AddTriangles(capsule);
-        f.AddImage(new TextureRef("ui/icon.png"), new Rect(0, 0, 32, 32), null, Color4.White);
+        f.AddImage(new TextureRef("ui/icon.png"), new UiRect(0, 0, 32, 32), null, Color4.White);
         Span<char> text = stackalloc char[16];
         frameNo.TryFormat(text, out int n);
         f.AddText(text[..n], new Vector2(20, 20), 24f, Color4.Black, TextAlign.Center);
@@ -76,7 +76,7 @@ public class RenderFrameTests
     {
         var frame = new RenderFrame();
         char[] buffer = "12.5".ToCharArray();
-        frame.AddRect(new Rect(0, 0, 10, 10), Color4.White);
+        frame.AddRect(new UiRect(0, 0, 10, 10), Color4.White);
         frame.AddText(buffer, new Vector2(5, 5), 20f, Color4.Black, TextAlign.Right);
         frame.AddCircle(new Vector2(3, 3), 2f, Color4.Red);
         buffer[0] = 'X';
@@ -85,7 +85,7 @@ public class RenderFrameTests
         Assert.Equal([UiCommandKind.Rect, UiCommandKind.Text, UiCommandKind.Circle], ui.ToArray().Select(c => c.Kind));
         Assert.Equal("12.5", frame.TextChars.Slice(ui[1].Start, ui[1].Count).ToString());
         Assert.Equal(TextAlign.Right, ui[1].Align);
-        Assert.Equal(new Rect(1, 1, 4, 4), ui[2].Rect);
+        Assert.Equal(new UiRect(1, 1, 4, 4), ui[2].Rect);
     }
 
     [Fact]
@@ -108,16 +108,16 @@ public class RenderFrameTests
     public void Capsule_is_18_vertices_with_round_caps_and_a_solid_middle()
     {
         var v = new UiVertex[UiShapes.CapsuleVertexCount];
-        var rect = new Rect(100, 20, 300, 30);
+        var rect = new UiRect(100, 20, 300, 30);
         UiShapes.Capsule(v, rect, Color4.White);
 
-        Assert.All(v, x => Assert.True(x.Position.X >= rect.X && x.Position.X <= rect.Right && x.Position.Y >= rect.Y && x.Position.Y <= rect.Bottom));
+        Assert.All(v, x => Assert.True(x.Position.X >= rect.X && x.Position.X <= rect.XMax && x.Position.Y >= rect.Y && x.Position.Y <= rect.YMax));
 
         // Middle quad: uv.x pinned to 0.5 so only the vertical distance counts.
-        Assert.All(v.AsSpan(6, 6).ToArray(), x => Assert.Equal(0.5f, x.Uv.X));
+        Assert.All(v.AsSpan(6, 6).ToArray(), x => Assert.Equal(0.5f, x.Uv0.X));
 
         // Left cap spans the left half of uv space over a square of the bar's height.
-        Assert.Equal(new Vector2(0, 0), v[0].Uv);
+        Assert.Equal(new Vector2(0, 0), v[0].Uv0);
         Assert.Equal(115f, v[2].Position.X);
     }
 }

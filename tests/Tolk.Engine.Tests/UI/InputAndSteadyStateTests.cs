@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolk.Engine.Animation;
 using Tolk.Engine.Cameras;
 using Tolk.Engine.Input;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 using Xunit;
 
@@ -51,7 +52,7 @@ public sealed class InputAndSteadyStateTests
         protected override void PopulateMesh(List<UiVertex> vertices)
         {
             var r = RectTransform.Rect;
-            var c = Color.ToRgba32();
+            var c = Color.ToColor4();
             vertices.Add(new(new(r.XMin, r.YMin, 0), Vector2.Zero, c));
             vertices.Add(new(new(r.XMax, r.YMin, 0), Vector2.UnitX, c));
             vertices.Add(new(new(r.XMax, r.YMax, 0), Vector2.One, c));

@@ -1,5 +1,4 @@
 using Tolk.Engine.Rendering;
-using UiVertex = Tolk.Engine.UI.UiVertex;
 using System.Numerics;
 using Tolk.Engine.UI;
 using Xunit;
@@ -71,7 +70,7 @@ public sealed class PaintTests : IDisposable
         protected override void PopulateMesh(List<UiVertex> vertices)
         {
             var r = RectTransform.Rect;
-            var c = Color.ToRgba32();
+            var c = Color.ToColor4();
             vertices.Add(new(new(r.XMin, r.YMin, 0), new(0, 0), c));
             vertices.Add(new(new(r.XMax, r.YMin, 0), new(1, 0), c));
             vertices.Add(new(new(r.XMax, r.YMax, 0), new(1, 1), c));

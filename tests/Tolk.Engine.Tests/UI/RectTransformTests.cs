@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tolk.Engine.UI;
+using Tolk.Engine.Rendering;
 using Xunit;
 
 namespace Tolk.Engine.Tests.UI;

@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 
 namespace Tolk.Engine.Tests.UI;

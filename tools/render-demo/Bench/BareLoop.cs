@@ -35,8 +35,8 @@ internal sealed unsafe class BareLoop : IDisposable
     private readonly string[] _timerTexts;
     private int _visible;
     private SceneLighting _light;
-    private Color4 _skyTop;
-    private Color4 _skyBottom;
+    private readonly Color4 _skyTop;
+    private readonly Color4 _skyBottom;
 
     public BareLoop(BenchCourse course, string iconPath, string[] timerTexts)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolk.Brisko.Characters;
-using Tolk.Engine;
 using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Authoring;

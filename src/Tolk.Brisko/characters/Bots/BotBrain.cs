@@ -90,11 +90,11 @@ public sealed class BotBrain : Component
         b.Sequence();
         NotBusy(b, locomotion);
         b.Do(new NoticeSectionAhead(decision, reading)
-            {
-                SectionItem = Named(SectionItemVariable),
-                ChoiceProbability = new SharedFloat { Name = ChoiceProbabilityVariable, Value = preferredItemProbability },
-                ReactionDelay = new SharedFloat { Name = ReactionDelayVariable, Value = reading.ReactionDelay },
-            })
+        {
+            SectionItem = Named(SectionItemVariable),
+            ChoiceProbability = new SharedFloat { Name = ChoiceProbabilityVariable, Value = preferredItemProbability },
+            ReactionDelay = new SharedFloat { Name = ReactionDelayVariable, Value = reading.ReactionDelay },
+        })
             .Do(new Wait { Seconds = new SharedFloat { Name = ReactionDelayVariable } });
         NotBusy(b, locomotion);
         b.Selector()

@@ -1,5 +1,4 @@
 using Tolk.Engine.Rendering;
-using UiVertex = Tolk.Engine.UI.UiVertex;
 using System.Numerics;
 using Tolk.Engine.UI;
 
@@ -14,7 +13,7 @@ public readonly struct ItemPen(List<UiVertex> output, float half, UiColor? silho
 {
     private static readonly Vector2 Solid = new(0.5f, 0.5f);
 
-    private Color4 Ink(UiColor c) => (silhouette ?? c).ToRgba32();
+    private Color4 Ink(UiColor c) => (silhouette ?? c).ToColor4();
 
     private Vector3 P(Vector2 v) => new(v.X * half, v.Y * half, 0f);
 

@@ -1,3 +1,4 @@
+using Tolk.Engine;
 using Tolk.Engine.Input;
 using EngineInput = Tolk.Engine.Input.Input;
 
@@ -7,6 +8,7 @@ namespace Tolk.Brisko.Shell;
 /// The player's actions this frame, through the bindings of <see cref="GameSettings.Current"/>: a key
 /// (main or second) or the pad button counts. While <see cref="Blocked"/> (a menu is open over the
 /// game) no action but pause reads as held, so closing the menu with a key still down presses it again.
+/// What it remembers (blocked, the device in use) belongs to the current runtime's game.
 /// </summary>
 public static class GameInput
 {
@@ -14,22 +16,29 @@ public static class GameInput
     private static readonly GamepadButton[] AllPads = Enum.GetValues<GamepadButton>();
 
     /// <summary>Set by the pause menu while it is open.</summary>
-    public static bool Blocked { get; set; }
+    public static bool Blocked
+    {
+        get => State.Blocked;
+        set => State.Blocked = value;
+    }
 
     /// <summary>Whether the last button pressed was a pad's: labels then name pad buttons.</summary>
-    public static bool PadInUse { get; private set; }
+    public static bool PadInUse => State.PadInUse;
 
     private static InputMap Map => GameSettings.Current.Input;
 
+    private static DeviceState State =>
+        (Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.")).GlobalServices.ResolveOrRegister<DeviceState>();
+
     public static bool IsHeld(GameAction action)
     {
-        if (Blocked && action != GameAction.Pause) return false;
+        if (action != GameAction.Pause && Blocked) return false;
         var map = Map;
         return Key(map.KeyOf(action), EngineInput.GetKey) || Key(map.AltKeyOf(action), EngineInput.GetKey)
             || map.PadOf(action) is { } p && EngineInput.GetButton(p);
     }
 
-    public static bool WasPressed(GameAction action) => (!Blocked || action == GameAction.Pause) && WasPressedInMenu(action);
+    public static bool WasPressed(GameAction action) => (action == GameAction.Pause || !Blocked) && WasPressedInMenu(action);
 
     /// <summary>Like <see cref="WasPressed(GameAction)"/> for the menu that blocks the rest: it reads through <see cref="Blocked"/>.</summary>
     public static bool WasPressedInMenu(GameAction action)
@@ -41,7 +50,7 @@ public static class GameInput
 
     public static bool WasReleased(GameAction action)
     {
-        if (Blocked && action != GameAction.Pause) return false;
+        if (action != GameAction.Pause && Blocked) return false;
         var map = Map;
         return Key(map.KeyOf(action), EngineInput.GetKeyUp) || Key(map.AltKeyOf(action), EngineInput.GetKeyUp)
             || map.PadOf(action) is { } p && EngineInput.GetButtonUp(p);
@@ -62,22 +71,22 @@ public static class GameInput
     /// <summary>Notes which device the player used last; called once a frame.</summary>
     public static void WatchDevices()
     {
-        if (PadInUse)
+        var state = State;
+        if (state.PadInUse)
         {
             for (var i = 1; i < AllKeys.Length; i++)
-                if (EngineInput.GetKeyDown(AllKeys[i])) { PadInUse = false; return; }
+                if (EngineInput.GetKeyDown(AllKeys[i])) { state.PadInUse = false; return; }
             return;
         }
         for (var i = 0; i < AllPads.Length; i++)
-            if (EngineInput.GetButtonDown(AllPads[i])) { PadInUse = true; return; }
-    }
-
-    /// <summary>Back to keyboard labels and nothing blocked (a new run in the same process).</summary>
-    public static void Reset()
-    {
-        Blocked = false;
-        PadInUse = false;
+            if (EngineInput.GetButtonDown(AllPads[i])) { state.PadInUse = true; return; }
     }
 
     private static bool Key(Key key, Func<Key, bool> read) => key != Tolk.Engine.Input.Key.None && read(key);
+
+    private sealed class DeviceState
+    {
+        public bool Blocked;
+        public bool PadInUse;
+    }
 }

@@ -1,3 +1,4 @@
+using Tolk.Engine;
 using Tolk.Engine.Input;
 
 namespace Tolk.Brisko.Shell;
@@ -28,8 +29,6 @@ public sealed class GameSettings
     public static readonly (int Width, int Height)[] WindowSizeChoices =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    private static GameSettings _current = new();
-
     private readonly InputMap _input = new();
     private readonly GamepadButton[] _slotButtons = new GamepadButton[ItemSlotCount];
     private int _windowWidth = 1280;
@@ -51,12 +50,14 @@ public sealed class GameSettings
         OnInputChanged();
     }
 
-    /// <summary>The settings in force; defaults until the host loads the player's file.</summary>
-    public static GameSettings Current
-    {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>The settings in force in the current runtime's game.</summary>
+    public static GameSettings Current => Of(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."));
+
+    /// <summary>
+    /// The settings the game installed in <paramref name="runtime"/> was given; a runtime with no game
+    /// (a piece of interface on its own) gets defaults of its own on first use.
+    /// </summary>
+    public static GameSettings Of(Runtime runtime) => runtime.GlobalServices.ResolveOrRegister<GameSettings>();
 
     /// <summary>Keys that the game keeps for itself (pause, frame time, fullscreen, screenshot) and never binds to an action.</summary>
     public static bool IsReservedKey(Key key) => InputMap.ReservedFor(key) is not null;

@@ -48,17 +48,18 @@ public sealed class GameSettingsFile
     public event Action<string>? SaveFailed;
 
     /// <summary>
-    /// Loads the player's settings into <see cref="GameSettings.Current"/> and saves every later
-    /// change. Returns the file so the caller can report <see cref="LoadProblem"/>.
+    /// Opens the file, loads the player's settings into <see cref="Settings"/> and saves every later
+    /// change of them. The caller reports <see cref="LoadProblem"/>.
     /// </summary>
-    public static GameSettingsFile LoadCurrent(string dataFolder, TimeProvider? timeProvider = null)
+    public static GameSettingsFile Open(string dataFolder, TimeProvider? timeProvider = null)
     {
         var file = new GameSettingsFile(dataFolder, timeProvider);
-        var settings = file.Load();
-        GameSettings.Current = settings;
-        file.SaveOnChange(settings);
+        file.SaveOnChange(file.Load());
         return file;
     }
+
+    /// <summary>The settings saved on every change (<see cref="SaveOnChange"/>, which <see cref="Open"/> calls).</summary>
+    public GameSettings Settings => _autosaved ?? throw new InvalidOperationException($"No settings are kept through {FileName} yet.");
 
     /// <summary>Reads the file; a missing file gives the defaults with no problem.</summary>
     public GameSettings Load()

@@ -1,5 +1,4 @@
 using Tolk.Engine.Rendering;
-using UiVertex = Tolk.Engine.UI.UiVertex;
 using System.Numerics;
 using Tolk.Brisko.Characters;
 using Tolk.Engine.UI;
@@ -62,7 +61,7 @@ public sealed class FeatureImage : MeshGraphic
         }
     }
 
-    private Color4 Tint(UiColor c) => (c * Color).ToRgba32();
+    private Color4 Tint(UiColor c) => (c * Color).ToColor4();
 
     private static Vector3 Lift(Vector2 p) => new(p.X, p.Y, 0f);
 

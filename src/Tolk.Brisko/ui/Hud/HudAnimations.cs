@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tolk.Engine;
 using Tolk.Engine.Animation;
 using Tolk.Engine.UI;
 

@@ -1,4 +1,5 @@
 using Tolk.Brisko.Characters;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 
 namespace Tolk.Brisko.Ui;

@@ -1,3 +1,4 @@
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 
 namespace Tolk.Brisko.Ui;

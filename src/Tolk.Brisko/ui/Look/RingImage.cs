@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 
 namespace Tolk.Brisko.Ui;
@@ -32,7 +33,7 @@ public sealed class RingImage : MeshGraphic
         var inner = MathF.Max(0f, outer - _thickness);
         if (outer <= 0f) return;
         var c = rect.Center;
-        var color = Color.ToRgba32();
+        var color = Color.ToColor4();
         for (var i = 0; i < Segments; i++)
         {
             var a0 = i * MathF.Tau / Segments;

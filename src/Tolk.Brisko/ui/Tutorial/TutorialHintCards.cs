@@ -250,29 +250,29 @@ public sealed class TutorialHintCards : Component
         switch (card.Hint.Gesture)
         {
             case TutorialGesture.Hold:
-            {
-                var press = HoldPress(s);
-                for (var i = 0; i < keys; i++) PressKey(card, i, i == 0 ? KeyDown(press) : 0f);
-                PoseHand(card, press);
-                break;
-            }
+                {
+                    var press = HoldPress(s);
+                    for (var i = 0; i < keys; i++) PressKey(card, i, i == 0 ? KeyDown(press) : 0f);
+                    PoseHand(card, press);
+                    break;
+                }
             case TutorialGesture.Release:
-            {
-                // Everything held, then the hand lets go and stays up.
-                var t = s % ReleasePeriod;
-                var press = t < 0.7f ? 1f : 1f - Easing.Evaluate(Ease.OutQuad, (t - 0.7f) / 0.35f);
-                for (var i = 0; i < keys; i++) PressKey(card, i, KeyDown(press));
-                PoseHand(card, press, lift: 1.2f);
-                break;
-            }
+                {
+                    // Everything held, then the hand lets go and stays up.
+                    var t = s % ReleasePeriod;
+                    var press = t < 0.7f ? 1f : 1f - Easing.Evaluate(Ease.OutQuad, (t - 0.7f) / 0.35f);
+                    for (var i = 0; i < keys; i++) PressKey(card, i, KeyDown(press));
+                    PoseHand(card, press, lift: 1.2f);
+                    break;
+                }
             case TutorialGesture.Cycle:
-            {
-                var turn = (int)(s / CyclePeriod) % Math.Max(1, keys);
-                var within = s % CyclePeriod / CyclePeriod;
-                var press = within < 0.6f ? MathF.Sin(within / 0.6f * MathF.PI) : 0f;
-                for (var i = 0; i < keys; i++) PressKey(card, i, i == turn ? press : 0f);
-                break;
-            }
+                {
+                    var turn = (int)(s / CyclePeriod) % Math.Max(1, keys);
+                    var within = s % CyclePeriod / CyclePeriod;
+                    var press = within < 0.6f ? MathF.Sin(within / 0.6f * MathF.PI) : 0f;
+                    for (var i = 0; i < keys; i++) PressKey(card, i, i == turn ? press : 0f);
+                    break;
+                }
         }
     }
 

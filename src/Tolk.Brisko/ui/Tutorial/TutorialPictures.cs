@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolk.Engine.UI;
-using Tolk.Brisko.Characters;
 using static Tolk.Brisko.Characters.PictureShape;
 
 namespace Tolk.Brisko.Ui;

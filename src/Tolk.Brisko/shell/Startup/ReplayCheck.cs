@@ -1,8 +1,8 @@
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Replays;
 using Tolk.Engine.Prefs;
 
-namespace Tolk.Brisko.Replays;
+namespace Tolk.Brisko.Shell;
 
 /// <summary>Whether a replay can be played on this game's content, and at which level index.</summary>
 public static class ReplayCheck
@@ -31,14 +31,15 @@ public static class ReplayCheck
     /// Settings that play <paramref name="replay"/> at <paramref name="levelIndex"/> with the recorded
     /// seed and progress, the progress stored in <paramref name="playFolder"/> (a folder of its own,
     /// so nobody's progress changes). No ads: the recorded ones paused the race, they took no part in it.
+    /// The window and sound follow <paramref name="player"/> (defaults when null).
     /// </summary>
-    public static BriskoSettings SettingsFor(Replay replay, int levelIndex, string playFolder, TextWriter? raceOutput = null)
+    public static BriskoSettings SettingsFor(Replay replay, int levelIndex, string playFolder, TextWriter? raceOutput = null, GameSettings? player = null)
     {
         var prefs = new PrefsStore(playFolder);
         prefs.SetInt(PrefsKeys.LevelIndex, levelIndex);
         prefs.SetInt(PrefsKeys.CurrencyCoins, replay.Coins);
         prefs.SetInt(PrefsKeys.LevelCount, replay.LevelCount);
         if (!prefs.Flush(TimeSpan.FromSeconds(10))) throw new ReplayException($"cannot prepare the replay's folder: {prefs.SaveProblem}");
-        return new BriskoSettings { DataFolder = playFolder, Seed = replay.Seed, AdsEnabled = false, Replay = replay, RaceOutput = raceOutput };
+        return new BriskoSettings { DataFolder = playFolder, Seed = replay.Seed, AdsEnabled = false, Replay = replay, RaceOutput = raceOutput, PlayerSettings = player ?? new GameSettings() };
     }
 }

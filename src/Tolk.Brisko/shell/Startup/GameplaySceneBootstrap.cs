@@ -16,7 +16,7 @@ public sealed class GameplaySceneBootstrap : Component
     private CurrencyRewardsData _currencyRewards = null!;
     private GameplayFlowData _flowData = null!;
     private string _nicknamesCsvAsset = "";
-    private ItemTypeAssets _itemTypeAssets = ItemTypeAssets.CreateDefault();
+    private readonly ItemTypeAssets _itemTypeAssets = ItemTypeAssets.CreateDefault();
     private GameplayAnalytics? _analytics;
 
     public string NicknamesCsv => _nicknamesCsvAsset;

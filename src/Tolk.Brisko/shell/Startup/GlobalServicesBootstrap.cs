@@ -1,8 +1,6 @@
-using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
-using Tolk.Engine.Assets;
 using Tolk.Engine.Prefs;
 using Tolk.Sdk.Ads;
 using Tolk.Sdk.Analytics;
@@ -60,7 +58,7 @@ public sealed class GlobalServicesBootstrap : Component
         ServiceLocator.Register<IGamePauseService>(pause);
         pause.AddTo(this);
 
-        var adsSettings = AdsServiceSettings.FromGame(_settings);
+        var adsSettings = _settings.ToAdsServiceSettings();
         adsSettings.Validate();
         var mediation = new AdsMediation(adsSettings.Mediation);
         AdInterstitialView.Install(mediation);

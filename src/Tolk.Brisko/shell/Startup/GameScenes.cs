@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Effects;
-using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
