@@ -9,6 +9,7 @@ using Tolk.Engine;
 using Tolk.Engine.Audio;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
+using Tolk.Sdk.Analytics;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;
@@ -171,6 +172,11 @@ public sealed class StartUpTests
             Assert.Equal(7.5f, RunnerTuning.Current.RunSpeed);
             Assert.NotSame(storeA, GlobalServicesBootstrap.Current!.Store);
             Assert.Equal(Path.GetFullPath(a.DataFolder), storeA.DataFolderPath);
+            // Each game's analytics write into its own data folder.
+            Assert.Equal(Path.GetFullPath(b.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(Path.GetFullPath(a.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            b.Host.Runtime.MakeCurrent();
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
 
