@@ -1,5 +1,6 @@
 using System.Text;
 using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Xunit;
 
@@ -78,7 +79,7 @@ public sealed class ContentMutationTests
     {
         var random = new Random(18);
         var content = Path.Combine(Path.GetTempPath(), "brisko-mutate-" + Guid.NewGuid().ToString("N"));
-        ContentCheckTests.CopyShipped(content);
+        TestGame.CopyShippedContent(content);
         try
         {
             string[] files = [ContentLibrary.CatalogueFile, ContentLibrary.RewardsFile, ContentLibrary.FlowFile, ContentLibrary.NicknamesFile];

@@ -146,7 +146,7 @@ public sealed class StartUpTests
     public void TwoGamesInOneProcessDoNotSeeEachOther()
     {
         var content = Path.Combine(Path.GetTempPath(), "brisko-two-" + Guid.NewGuid().ToString("N"));
-        Content.ContentCheckTests.CopyShipped(content);
+        TestGame.CopyShippedContent(content);
         var runner = Path.Combine(content, RunnerTuning.FileName);
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
