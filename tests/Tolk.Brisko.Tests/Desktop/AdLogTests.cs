@@ -1,5 +1,6 @@
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Tests.Game;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Xunit;
 

@@ -256,7 +256,7 @@ public sealed class SettingsReachTheGameTests
         using var game = new TestGame(TestGameOptions.OnDesktop with { Ads = new AdFaults(), AdsFollowSettings = true });
         game.RunUntilLevelReady();
         game.Host.Frames(3);
-        var mediation = Tolk.Engine.ServiceLocator.Get<Tolk.Brisko.Services.AdInterstitialView>().Mediation;
+        var mediation = Tolk.Engine.ServiceLocator.Get<Tolk.Brisko.Ui.AdInterstitialView>().Mediation;
         Assert.False(mediation.Settings.Enabled);
         game.Tap(Key.Escape);
         game.Click(game.Pause.SettingsButton);

@@ -8,6 +8,7 @@ using Tolk.Engine;
 using Tolk.Engine.Audio;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
+using Tolk.Sdk.Analytics;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;
@@ -24,10 +25,10 @@ public sealed class StartUpTests
         var instantiatedWhileLoadingSceneLoaded = false;
         game.RunUntil(() => game.Gameplay is not null, 1f, "gameplay scene built");
         ServiceLocator.Get<IMessageBroker>(game.Gameplay!).Receive<LevelInstantiatedMessage>()
-            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is not null);
+            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoScenes.Loading) is not null);
         Assert.Null(ServiceLocator.Resolve<LevelFinishMark>(game.Gameplay!));
 
-        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is null, 2f, "loading scene unloaded");
+        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Loading) is null, 2f, "loading scene unloaded");
         Assert.True(instantiatedWhileLoadingSceneLoaded);
         Assert.Same(game.Gameplay, game.Scenes.ActiveScene);
         Assert.NotNull(ServiceLocator.Resolve<LevelFinishMark>());
@@ -144,7 +145,7 @@ public sealed class StartUpTests
     public void TwoGamesInOneProcessDoNotSeeEachOther()
     {
         var content = Path.Combine(Path.GetTempPath(), "brisko-two-" + Guid.NewGuid().ToString("N"));
-        Content.ContentCheckTests.CopyShipped(content);
+        TestGame.CopyShippedContent(content);
         var runner = Path.Combine(content, RunnerTuning.FileName);
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
@@ -170,6 +171,11 @@ public sealed class StartUpTests
             Assert.Equal(7.5f, RunnerTuning.Current.RunSpeed);
             Assert.NotSame(storeA, GlobalServicesBootstrap.Current!.Store);
             Assert.Equal(Path.GetFullPath(a.DataFolder), storeA.DataFolderPath);
+            // Each game's analytics write into its own data folder.
+            Assert.Equal(Path.GetFullPath(b.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(Path.GetFullPath(a.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            b.Host.Runtime.MakeCurrent();
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
 

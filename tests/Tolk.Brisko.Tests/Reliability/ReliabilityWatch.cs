@@ -1,6 +1,6 @@
-using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Game;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.UI;
 
