@@ -1,4 +1,5 @@
 using R3;
+using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
@@ -9,6 +10,7 @@ using Tolk.Engine.Audio;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Sdk.Analytics;
+using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;
@@ -178,6 +180,10 @@ public sealed class StartUpTests
             b.Host.Runtime.MakeCurrent();
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
+            // And the shared generator is the current game's own.
+            Assert.Same(b.Host.Runtime.Random, GlobalRandom.Generator);
+            a.Host.Runtime.MakeCurrent();
+            Assert.Same(a.Host.Runtime.Random, GlobalRandom.Generator);
 
             // A key bound and a menu opened in one game leave the other's keys and input alone.
             a.Host.Runtime.MakeCurrent();
