@@ -5,7 +5,6 @@ using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
-using Tolk.Engine.Messaging;
 using Tolk.Engine.Raylib;
 
 namespace Tolk.Brisko.Desktop;
@@ -33,7 +32,6 @@ public static class WindowRun
         if (!audio.Available) log.Info("audio", "no sound device; playing silently");
         var runtime = new Runtime().MakeCurrent();
         runtime.Seed(settings.Seed);
-        ReceiverErrors.Install();
         runtime.ComponentError += e => log.Warn("error", e.ToString());
         // A replay is watched: its inputs are the recorded ones, not the keyboard's or the mouse's.
         IInputSource source = settings.Replay is not null

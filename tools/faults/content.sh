@@ -127,10 +127,10 @@ case_plays "level file links to /dev/zero" "levels/level02.json: (file): is a pi
   'ln -sf /dev/zero "$content/$level"'
 
 # The same in a window (when a virtual screen can be had): the error screen, then exit 1.
-if command -v xvfb-run >/dev/null; then
+if command -v Xvfb >/dev/null; then
   fresh window-no-catalogue; rm "$content/levels/catalogue.json"
   shot="$work/error-screen.png"
-  timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game/brisko.dll" --data-dir "$work/data-window" \
+  timeout 120 tools/xvfb/run.sh -s "-screen 0 1280x720x24" dotnet "$game/brisko.dll" --data-dir "$work/data-window" \
     --screenshot "$shot" --at 1.5 --exit-after 3 >"$work/window.out" 2>"$work/window.err"
   code=$?
   [ "$code" -eq 1 ] && [ -s "$shot" ] && grep -q 'cannot start' "$work/window.err" && ! grep -q '^   at ' "$work/window.err"

@@ -43,6 +43,8 @@ public sealed class Hook : Ability
     private HookTrigger? _swungOn;
     private HookTrigger? _engaged;
     private Inventory? _inventory;
+    // Made with the runner and put away between swings; _handle is it while a swing runs.
+    private HookHandle? _kept;
     private HookHandle? _handle;
     private Sequence? _hookAnchorSequence;
     private Sequence? _startJumpSequence;
@@ -98,6 +100,14 @@ public sealed class Hook : Ability
         // Made with the runner and replayed at every hook, so a swing's start makes none.
         _startJumpSequence = StartJumpSequence();
         _hookAnchorSequence = AnchorBlinkSequence();
+        _kept = MakeHandle();
+    }
+
+    private HookHandle MakeHandle()
+    {
+        var instance = _hookHandleTemplate.Instantiate(Transform.Parent);
+        var handle = instance.GetComponent<HookHandle>() ?? throw new InvalidOperationException("The hook handle template has no HookHandle.");
+        return handle.Prepare();
     }
 
     private Sequence StartJumpSequence() => Tweens.KeptSequence(GameObject).AppendInterval(_startJumpDuration).AppendCallback(_attach);
@@ -246,8 +256,8 @@ public sealed class Hook : Ability
 
     private HookHandle CreateHandle(HookTrigger trigger)
     {
-        var instance = _hookHandleTemplate.Instantiate(Transform.Parent);
-        var handle = instance.GetComponent<HookHandle>() ?? throw new InvalidOperationException("The hook handle template has no HookHandle.");
+        if (_kept is null || _kept.IsDestroyed) _kept = MakeHandle();
+        var handle = _kept;
         var runner = Transform.Position;
         var anchor = trigger.OntoSwingPlane(trigger.HookAnchor.Position, runner);
         var start = trigger.OntoSwingPlane(trigger.HookStart.Position, runner);
@@ -273,13 +283,22 @@ public sealed class Hook : Ability
         if (_handle is not null)
         {
             locomotion.AddForce(_finishDirection * _finishForce);
-            GameObject.Destroy(_handle.GameObject);
+            _handle.Release();
             _handle = null;
         }
         _engaged = null;
         _hookAnchorSequence?.Kill();
         _startJumpSequence?.Kill();
         base.AbilityStopped(force);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The handle lives beside the runner, not under it.
+        if (_kept is { IsDestroyed: false }) GameObject.Destroy(_kept.GameObject);
+        _kept = null;
+        _handle = null;
+        base.OnDestroy();
     }
 
     private void RestoreAnchorColor()

@@ -12,7 +12,8 @@ namespace Tolk.Brisko.Abilities;
 /// <summary>
 /// The hook's end that a runner rides: pulled to the trigger's start point, then hung from the anchor on
 /// a motorised hinge. A rope is drawn from the runner's hand to the anchor while it exists; the hook in
-/// the hand is hidden meanwhile.
+/// the hand is hidden meanwhile. One handle serves every swing of its runner: <see cref="Release"/> puts
+/// it away with its rope and joint, and the next <see cref="Initialize"/> takes them out again.
 /// </summary>
 public sealed class HookHandle : Component
 {
@@ -25,10 +26,13 @@ public sealed class HookHandle : Component
     private Vector3 _hookStart;
     private Vector3 _axis = Vector3.UnitX;
     private Transform? _ropeTransform;
+    private MeshRenderer? _ropeRenderer;
     private Hinge? _joint;
     private Rigidbody? _body;
     private GameObject? _item;
-    private Sequence? _pull;
+    private ValueTween<Vector3>? _pull;
+    private Action? _attach;
+    private bool _prepared;
 
     /// <summary>What the runner rides: follows the handle's position, never its turn.</summary>
     public Transform Root => _root ?? throw new InvalidOperationException("The hook handle has no root.");
@@ -42,15 +46,42 @@ public sealed class HookHandle : Component
     public Vector3 Anchor => _anchor;
     public Vector3 HookStart => _hookStart;
     public Transform? Rope => _ropeTransform;
-    public Hinge? Joint => _joint;
+
+    /// <summary>The hinge the handle hangs from, while it does.</summary>
+    public Hinge? Joint => IsSwinging ? _joint : null;
 
     /// <summary>Whether the pull to the start point is over and the handle hangs from the anchor.</summary>
-    public bool IsSwinging => _joint is not null;
+    public bool IsSwinging => _joint is { IsConnected: true };
 
     public HookHandle Configure(Prefab ropeTemplate, Transform root)
     {
         _ropeTemplate = ropeTemplate ?? throw new ArgumentNullException(nameof(ropeTemplate));
         _root = root ?? throw new ArgumentNullException(nameof(root));
+        return this;
+    }
+
+    /// <summary>
+    /// Makes what every swing uses (the rope, the joint, the pull) and puts the handle away until
+    /// <see cref="Initialize"/>: done with the runner, so no swing of a race allocates.
+    /// </summary>
+    public HookHandle Prepare()
+    {
+        if (_prepared) return this;
+        _prepared = true;
+        _body = GetComponent<Rigidbody>();
+        _joint = GetComponent<Hinge>() ?? (Hinge)GameObject.AddComponent(new Hinge { ConnectOnStart = false });
+        _joint.ConnectOnStart = false;
+        _joint.Prepare();
+        if (_ropeTemplate is not null)
+        {
+            var rope = _ropeTemplate.Instantiate(Transform.Parent);
+            _ropeTransform = rope.Transform;
+            _ropeRenderer = rope.GetComponentInChildren<MeshRenderer>(true);
+            rope.SetActive(false);
+        }
+        _pull = Tweens.KeptMoveTo(Transform, Ease.Linear);
+        _pull.OnComplete(_attach = Attach);
+        GameObject.SetActive(false);
         return this;
     }
 
@@ -63,6 +94,8 @@ public sealed class HookHandle : Component
     {
         ArgumentNullException.ThrowIfNull(runner);
         if (!(speed > 0f)) throw new ArgumentOutOfRangeException(nameof(speed), speed, "The pull speed must be above 0.");
+        Prepare();
+        if (IsSwinging || _pull!.IsPlaying) Release();
         _hand = runner.GetComponent<Animator>()?.GetBoneTransform(HumanBone.RightHand) ?? runner.Transform;
         _anchor = anchor;
         _hookStart = start;
@@ -71,28 +104,26 @@ public sealed class HookHandle : Component
         _item = runner.GetComponent<Inventory>() is { SlotCount: > 0 } inventory ? inventory.GetActiveItem(0)?.ThirdPersonVisual : null;
         SetChildrenActive(_item, false);
 
+        // Out as a freshly made handle would be: upright and still, the pull moving it as a kinematic body.
+        GameObject.SetActive(true);
+        Transform.LocalRotation = Quaternion.Identity;
         var hand = _hand.Position;
         var runnerPosition = runner.Transform.Position;
         Transform.Position = hand + _axis * Vector3.Dot(runnerPosition - hand, _axis);
         SyncRoot();
 
-        if (_ropeTemplate is not null)
+        if (_ropeTransform is not null)
         {
-            var rope = _ropeTemplate.Instantiate(Transform.Parent);
-            _ropeTransform = rope.Transform;
-            var ropeRenderer = rope.GetComponentInChildren<MeshRenderer>(true);
+            _ropeTransform.GameObject.SetActive(true);
             var runnerRenderer = runner.GetComponentInChildren<MeshRenderer>(true);
-            if (ropeRenderer is not null && runnerRenderer is not null) ropeRenderer.SharedMaterial = runnerRenderer.SharedMaterial;
+            if (_ropeRenderer is not null && runnerRenderer is not null) _ropeRenderer.SharedMaterial = runnerRenderer.SharedMaterial;
             UpdateRope();
         }
 
-        _body = GetComponent<Rigidbody>();
         if (_body is not null) _body.UseGravity = false;
 
         var distance = Vector3.Distance(hand, start);
-        _pull = Tweens.Sequence(GameObject);
-        _pull.Append(Tweens.MoveTo(Transform, start, distance / speed, Ease.Linear));
-        _pull.AppendCallback(Attach);
+        Tweens.Play(_pull!.Retarget(start, distance / speed));
         return this;
     }
 
@@ -102,19 +133,39 @@ public sealed class HookHandle : Component
     // The pull moves the handle as a kinematic body; the swing needs it simulated, so its body turns dynamic where it is.
     private void Attach()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || !GameObject.ActiveSelf) return;
         if (_body is not null)
         {
             _body.IsKinematic = false;
             _body.UseGravity = true;
         }
-        _joint = GameObject.AddComponent<Hinge>();
-        _joint.ConnectedAnchor = _anchor;
-        _joint.Axis = _axis;
-        _joint.UseMotor = true;
-        _joint.MotorTargetVelocity = _targetVelocity;
-        _joint.MotorForce = _force;
-        _joint.Connect();
+        var joint = _joint!;
+        joint.ConnectedAnchor = _anchor;
+        joint.Axis = _axis;
+        joint.UseMotor = true;
+        joint.MotorTargetVelocity = _targetVelocity;
+        joint.MotorForce = _force;
+        joint.Connect();
+    }
+
+    /// <summary>
+    /// Lets the runner go: the hook returns to the hand, and the handle is put away with its rope, kinematic
+    /// and unhinged, until the next swing.
+    /// </summary>
+    public void Release()
+    {
+        _pull?.Kill();
+        SetChildrenActive(_item, true);
+        _item = null;
+        if (IsDestroyed) return;
+        _joint?.Disconnect();
+        if (_body is not null)
+        {
+            _body.IsKinematic = true;
+            _body.UseGravity = false;
+        }
+        if (_ropeTransform is not null && !_ropeTransform.GameObject.IsDestroyed) _ropeTransform.GameObject.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     protected override void FixedUpdate() => SyncRoot();
@@ -165,6 +216,7 @@ public sealed class HookHandle : Component
         go.Layer = LayerManager.VisualEffect;
         go.AddComponent(new Rigidbody { IsKinematic = true, UseGravity = false, Mass = 1f });
         go.AddComponent(new SphereCollider { Radius = 0.15f });
+        go.AddComponent(new Hinge { ConnectOnStart = false });
         var knot = new GameObject("Knot", go.Transform) { Layer = LayerManager.VisualEffect };
         knot.Transform.LocalScale = new Vector3(0.22f);
         knot.AddComponent<MeshRenderer>().Set(PrimitiveShape.Sphere, color);

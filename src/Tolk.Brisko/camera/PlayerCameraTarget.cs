@@ -6,7 +6,7 @@ using Tolk.Engine.Cameras;
 using Tolk.Engine.UI;
 using Tolk.Kit;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Effects;
 
 /// <summary>
 /// Points its virtual camera at the player's runner once the level has one, through a target that

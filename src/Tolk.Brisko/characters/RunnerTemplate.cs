@@ -40,8 +40,6 @@ public sealed class RunnerParts
 /// </remarks>
 public static class RunnerTemplate
 {
-    private static Prefab? _handleTemplate;
-
     public static CharacterLocomotion Build(GameObject levelRoot, RunnerSetup setup) => BuildParts(levelRoot, setup).Locomotion;
 
     public static RunnerParts BuildParts(GameObject levelRoot, RunnerSetup setup) => BuildParts(levelRoot, setup, RunnerTuning.Current);
@@ -58,7 +56,7 @@ public static class RunnerTemplate
         var locomotion = runner.AddComponent<CharacterLocomotion>();
         locomotion.MotorSpeed = tuning.RunSpeed;
         runner.AddComponent<CharacterCoalitionTag>().Init(setup.Coalition, locomotion);
-        runner.AddComponent<Shell.RunnerSkill>().Value = setup.Skill;
+        runner.AddComponent<RunnerSkill>().Value = setup.Skill;
         runner.AddComponent<LevelFinishMarkPassTracker>().Locomotion = locomotion;
         runner.AddComponent<BossFightUseStart>().Locomotion = locomotion;
 
@@ -195,7 +193,10 @@ public static class RunnerTemplate
         locomotion.AddItemAbility(new ItemUse());
     }
 
-    /// <summary>The hook handle (with its rope) every runner's hook instantiates.</summary>
-    public static Prefab HandleTemplate => _handleTemplate ??=
+    /// <summary>
+    /// The hook handle (with its rope) every runner's hook instantiates. A recipe only: it builds into
+    /// the runtime that instantiates it and keeps nothing of any game, so every game may share it.
+    /// </summary>
+    public static Prefab HandleTemplate { get; } =
         HookHandle.CreateTemplate(HookHandle.CreateRopeTemplate(new Color4(214, 182, 120)), new Color4(196, 202, 212));
 }

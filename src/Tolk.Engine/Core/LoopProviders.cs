@@ -7,7 +7,7 @@ namespace Tolk.Engine;
 /// after it, so order is subscription order and a subscription made in frame N with a delay of k
 /// frames fires at N+k. A throwing item is reported and dropped.
 /// </summary>
-public sealed class LoopFrameProvider : FrameProvider
+public sealed class LoopFrameProvider(Action<Exception> report) : FrameProvider
 {
     private readonly List<IFrameRunnerWorkItem> _items = new();
     private readonly List<IFrameRunnerWorkItem> _added = new();
@@ -38,7 +38,7 @@ public sealed class LoopFrameProvider : FrameProvider
                 try { keep = item.MoveNext(_frameCount); }
                 catch (Exception e)
                 {
-                    ObservableSystem.GetUnhandledExceptionHandler().Invoke(e);
+                    report(e);
                     keep = false;
                 }
                 if (keep) _items[write++] = item;

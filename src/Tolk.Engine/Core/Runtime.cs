@@ -51,16 +51,21 @@ public sealed class Runtime : IDisposable
 
     public Runtime()
     {
+        // Subscribers' errors must reach a runtime (see Report), not R3's console default.
+        Messaging.ReceiverErrors.Install();
         _systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
         for (var i = 0; i < _systems.Length; i++) _systems[i] = new List<IFrameSystem>();
         Scenes = new SceneManager(this);
-        FrameProvider = new LoopFrameProvider();
+        FrameProvider = new LoopFrameProvider(Report);
         GameTimeProvider = new LoopTimeProvider();
         RealTimeProvider = new LoopTimeProvider();
         Random = new Random(0);
     }
 
     public static Runtime? Current => _current;
+
+    /// <summary>True while <see cref="Frame"/> runs: what goes wrong now is this frame's error.</summary>
+    internal bool InFrame { get; private set; }
 
     public GameTime Time { get; } = new();
 
@@ -91,7 +96,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Components added and not yet destroyed, across every scene; a soak run watches it for leaks.</summary>
     public int LiveComponentCount => _liveComponents;
 
-    /// <summary>Exceptions thrown by components during a frame; the loop logs and keeps going.</summary>
+    /// <summary>Exceptions thrown during a frame by components, systems and subscribers; the loop logs and keeps going.</summary>
     public event Action<Exception>? ComponentError;
 
     /// <summary>Makes this runtime current and R3's default providers follow its loop.</summary>
@@ -122,7 +127,9 @@ public sealed class Runtime : IDisposable
     public void Frame(float realDeltaSeconds)
     {
         var previous = _current;
+        var wasInFrame = InFrame;
         MakeCurrent();
+        InFrame = true;
         try
         {
             Time.Advance(realDeltaSeconds);
@@ -142,6 +149,7 @@ public sealed class Runtime : IDisposable
         }
         finally
         {
+            InFrame = wasInFrame;
             if (previous is not null && previous != this) previous.MakeCurrent();
         }
     }

@@ -10,7 +10,6 @@ public sealed class HeadlessHost : IDisposable
         FrameSeconds = frameSeconds;
         Runtime = new Runtime().MakeCurrent();
         Runtime.Seed(seed);
-        Messaging.ReceiverErrors.Install();
         Renderer = new Rendering.NullRenderBackend();
         Input = new Engine.Input.ScriptedInputSource();
         Assistant = new Engine.Input.AssistedInputSource(Input);

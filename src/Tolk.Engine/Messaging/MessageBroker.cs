@@ -55,7 +55,8 @@ public sealed class MessageBroker : IMessageBroker, IDisposable
 
 /// <summary>
 /// Routes R3's unhandled subscriber errors to whoever is publishing at the time, so a publish can
-/// report them; outside a publish they go to the fallback (the log).
+/// report them; else to the runtime whose frame is running, which reports them like a component's;
+/// outside both they go to the fallback (the log).
 /// </summary>
 public static class ReceiverErrors
 {
@@ -75,6 +76,7 @@ public static class ReceiverErrors
     private static void Handle(Exception e)
     {
         if (_open.Count > 0) _open.Peek().Add(e);
+        else if (Runtime.Current is { InFrame: true } runtime) runtime.Report(e);
         else Fallback(e);
     }
 

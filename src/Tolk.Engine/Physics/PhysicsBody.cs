@@ -32,6 +32,7 @@ public sealed class PhysicsBody
         Owner = owner;
         Rigid = null!;
         Proxy = null!;
+        Primitive = null!;
     }
 
     /// <summary>Creation order within the world; stable across identical runs.</summary>
@@ -57,6 +58,15 @@ public sealed class PhysicsBody
 
     /// <summary>The shape registered with the body (the primitive, or a translated wrapper around it).</summary>
     internal RigidBodyShape Proxy { get; set; }
+
+    /// <summary>The collider primitive about the solver's origin: the proxy while no hinge holds the body.</summary>
+    internal RigidBodyShape Primitive { get; set; }
+
+    /// <summary>
+    /// The primitive wrapped at an offset, for a centre of mass at a hinge: made once and moved, so a
+    /// body hinged again and again allocates nothing.
+    /// </summary>
+    internal TransformedShape? Shifted { get; set; }
 
     /// <summary>Where the solver's body origin sits in the logical frame; also the centre of mass.</summary>
     internal Vector3 OriginOffset { get; set; }

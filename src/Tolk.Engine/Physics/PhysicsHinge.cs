@@ -4,25 +4,31 @@ using Jitter2.Dynamics.Constraints;
 namespace Tolk.Engine.Physics;
 
 /// <summary>
-/// A hinge holding one body to the world, created by <see cref="PhysicsWorld.CreateHinge"/>. Spins freely
-/// until the motor is enabled.
+/// A hinge holding one body to the world, created by <see cref="PhysicsWorld.CreateHinge"/> (or made
+/// unattached by <see cref="PhysicsWorld.CreateDetachedHinge"/>). Spins freely until the motor is enabled.
+/// <see cref="Detach"/> lets the body go as it was before it was hinged, and <see cref="Attach"/> hangs it
+/// again elsewhere on the same joint: a body hinged over and over allocates nothing.
 /// </summary>
 public sealed class PhysicsHinge
 {
     private const string RemovedText = "The hinge has been removed.";
 
+    private readonly PhysicsWorld _world;
     private readonly HingeJoint _joint;
     private readonly AngularMotor _motor;
+    private bool _removed;
     private bool _motorEnabled;
     private float _motorMaxForce;
     private float _targetDegrees;
 
-    internal PhysicsHinge(HingeJoint joint, PhysicsBody body, Vector3 anchor, Vector3 axis)
+    internal PhysicsHinge(PhysicsWorld world, HingeJoint joint, PhysicsBody body, Vector3 anchor, Vector3 axis, bool attached = true)
     {
+        _world = world;
         _joint = joint;
         Body = body;
         Anchor = anchor;
         Axis = axis;
+        IsAttached = attached;
         _motor = joint.Motor ?? throw new InvalidOperationException("The hinge was built without a motor.");
         _motor.MaximumTorque = 0f;
     }
@@ -30,12 +36,16 @@ public sealed class PhysicsHinge
     public PhysicsBody Body { get; }
 
     /// <summary>World anchor the body turns about.</summary>
-    public Vector3 Anchor { get; }
+    public Vector3 Anchor { get; private set; }
 
     /// <summary>Unit world axis; positive angles turn counter-clockwise looking down it.</summary>
-    public Vector3 Axis { get; }
+    public Vector3 Axis { get; private set; }
 
-    public bool IsRemoved { get; private set; }
+    /// <summary>Gone for good: removed, or its body left the world.</summary>
+    public bool IsRemoved => _removed || Body.IsRemoved;
+
+    /// <summary>Whether the hinge holds its body now.</summary>
+    public bool IsAttached { get; private set; }
 
     /// <summary>When on, the motor drives toward <see cref="MotorTargetVelocityDegrees"/> with at most <see cref="MotorMaxForce"/>.</summary>
     public bool MotorEnabled
@@ -96,45 +106,83 @@ public sealed class PhysicsHinge
         }
     }
 
-    /// <summary>Angle turned since the hinge was made, in degrees within (-180, 180].</summary>
+    /// <summary>Angle turned since the hinge last took hold of its body, in degrees within (-180, 180]; 0 while detached.</summary>
     public float AngleDegrees
     {
         get
         {
             ThrowIfRemoved();
-            return WrapDegrees(_joint.HingeAngle.Angle.Degree);
+            return IsAttached ? WrapDegrees(_joint.HingeAngle.Angle.Degree) : 0f;
         }
     }
 
-    /// <summary>Current angular speed about <see cref="Axis"/> in degrees per second.</summary>
+    /// <summary>Current angular speed about <see cref="Axis"/> in degrees per second; 0 while detached.</summary>
     public float AngularVelocityDegrees
     {
         get
         {
             ThrowIfRemoved();
-            return Vector3.Dot(Body.AngularVelocity, Axis) * (180f / MathF.PI);
+            return IsAttached ? Vector3.Dot(Body.AngularVelocity, Axis) * (180f / MathF.PI) : 0f;
         }
     }
 
-    /// <summary>Frees the body; safe to call twice.</summary>
-    public void Remove()
+    /// <summary>
+    /// Hangs the body at <paramref name="worldAnchor"/>, turning about <paramref name="axis"/>, as
+    /// <see cref="PhysicsWorld.CreateHinge"/> would; the angle counts from here. The body must be dynamic,
+    /// enabled and held by no other hinge. The motor keeps its settings.
+    /// </summary>
+    public void Attach(Vector3 worldAnchor, Vector3 axis)
     {
-        if (IsRemoved)
+        ThrowIfRemoved();
+        if (IsAttached)
+        {
+            throw new InvalidOperationException("The hinge already holds its body: detach it first.");
+        }
+
+        Axis = _world.AttachHinge(this, _joint, worldAnchor, axis);
+        Anchor = worldAnchor;
+        IsAttached = true;
+        _motor.MaximumTorque = _motorEnabled ? _motorMaxForce : 0f;
+        _motor.TargetVelocity = _targetDegrees * (MathF.PI / 180f);
+        Wake();
+    }
+
+    /// <summary>
+    /// Lets the body go where it is, moving on as it moved, with its own centre of mass and gravity again;
+    /// the hinge keeps its joint for <see cref="Attach"/>. Safe to call when detached.
+    /// </summary>
+    public void Detach()
+    {
+        ThrowIfRemoved();
+        if (!IsAttached)
         {
             return;
         }
 
-        if (!Body.IsRemoved)
-        {
-            _joint.Remove();
-            Body.Hinge = null;
-            Wake();
-        }
-
-        IsRemoved = true;
+        IsAttached = false;
+        _world.DetachHinge(this, _joint);
+        Wake();
     }
 
-    internal void MarkRemoved() => IsRemoved = true;
+    /// <summary>Frees the body as <see cref="Detach"/> does and drops the joint; safe to call twice.</summary>
+    public void Remove()
+    {
+        if (IsRemoved)
+        {
+            MarkRemoved();
+            return;
+        }
+
+        Detach();
+        _joint.Remove();
+        MarkRemoved();
+    }
+
+    internal void MarkRemoved()
+    {
+        _removed = true;
+        IsAttached = false;
+    }
 
     internal static float WrapDegrees(float degrees)
     {

@@ -138,7 +138,8 @@ public sealed partial class PhysicsWorld : IDisposable
         // The solver's origin goes to the primitive's centre so that it is also the centre of mass.
         body.OriginOffset = shape.Center;
         rigid.Position = position + Vector3.Transform(shape.Center, rotation);
-        body.Proxy = BuildShape(shape, Vector3.Zero);
+        body.Proxy = BuildShape(shape);
+        body.Primitive = body.Proxy;
         rigid.AddShape(body.Proxy, MassInertiaUpdateMode.Preserve);
         rigid.SetMassInertia(1f);
 
@@ -278,6 +279,66 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public PhysicsHinge CreateHinge(PhysicsBody body, Vector3 worldAnchor, Vector3 axis)
     {
+        Vector3 unitAxis = CheckHingeable(body, worldAnchor, axis);
+        CentreMassAt(body, worldAnchor);
+        var joint = new HingeJoint(_world, _world.NullBody, body.Rigid, worldAnchor, unitAxis, JointDrive.Motor);
+        var hinge = new PhysicsHinge(this, joint, body, worldAnchor, unitAxis);
+        body.Hinge = hinge;
+        return hinge;
+    }
+
+    /// <summary>
+    /// A hinge for <paramref name="body"/> that holds nothing until <see cref="PhysicsHinge.Attach"/>: made
+    /// ahead (with the object, say) so that hanging the body later, any number of times, allocates nothing.
+    /// The body may be of any kind now; it must be dynamic when attached.
+    /// </summary>
+    public PhysicsHinge CreateDetachedHinge(PhysicsBody body)
+    {
+        CheckOwnBody(body, nameof(body));
+        Vector3 at = body.Position;
+        var joint = new HingeJoint(_world, _world.NullBody, body.Rigid, at, Vector3.UnitX, JointDrive.Motor);
+        joint.Disable();
+        body.Shifted ??= new TransformedShape(body.Primitive, JVector.Zero);
+        return new PhysicsHinge(this, joint, body, at, Vector3.UnitX, attached: false);
+    }
+
+    /// <summary>Hangs the body of a detached hinge at a new anchor, as a hinge made there would.</summary>
+    internal Vector3 AttachHinge(PhysicsHinge hinge, HingeJoint joint, Vector3 worldAnchor, Vector3 axis)
+    {
+        PhysicsBody body = hinge.Body;
+        Vector3 unitAxis = CheckHingeable(body, worldAnchor, axis);
+        CentreMassAt(body, worldAnchor);
+
+        // What the joint's constructor does, on the constraints it made then.
+        JVector jointAxis = unitAxis;
+        JVector.NormalizeInPlace(ref jointAxis);
+        joint.HingeAngle.Initialize(jointAxis, AngularLimit.Full);
+        joint.HingeAngle.ResetWarmStart();
+        joint.BallSocket.Initialize(worldAnchor);
+        joint.BallSocket.ResetWarmStart();
+        AngularMotor motor = joint.Motor!;
+        motor.Initialize(jointAxis);
+        motor.ResetWarmStart();
+        joint.Enable();
+        body.Hinge = hinge;
+        return unitAxis;
+    }
+
+    /// <summary>Lets go of a hinged body: the joint stops and the body has its own centre of mass again.</summary>
+    internal void DetachHinge(PhysicsHinge hinge, HingeJoint joint)
+    {
+        PhysicsBody body = hinge.Body;
+        joint.Disable();
+        if (body.Hinge == hinge)
+        {
+            body.Hinge = null;
+        }
+
+        RestoreCentreOfMass(body);
+    }
+
+    private Vector3 CheckHingeable(PhysicsBody body, Vector3 worldAnchor, Vector3 axis)
+    {
         CheckOwnBody(body, nameof(body));
         if (body.Kind != BodyKind.Dynamic)
         {
@@ -295,16 +356,31 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         CheckFinite(worldAnchor, nameof(worldAnchor));
-        Vector3 unitAxis = CheckDirection(axis, nameof(axis));
+        return CheckDirection(axis, nameof(axis));
+    }
 
+    // The solver's origin (and so the centre of mass) goes to the anchor; gravity is then applied by hand at the collider.
+    private void CentreMassAt(PhysicsBody body, Vector3 worldAnchor)
+    {
         RigidBody rigid = body.Rigid;
         Vector3 position = body.Position;
         Quaternion rotation = rigid.Orientation;
         float mass = rigid.Mass;
 
         body.OriginOffset = Vector3.Transform(worldAnchor - position, Quaternion.Conjugate(rotation));
+        Vector3 offset = body.ShapeOffset;
         rigid.RemoveShape(body.Proxy, MassInertiaUpdateMode.Preserve);
-        body.Proxy = BuildShape(body.Shape, body.ShapeOffset);
+        if (offset == Vector3.Zero)
+        {
+            body.Proxy = body.Primitive;
+        }
+        else
+        {
+            TransformedShape shifted = body.Shifted ??= new TransformedShape(body.Primitive, offset);
+            shifted.Translation = offset;
+            body.Proxy = shifted;
+        }
+
         rigid.AddShape(body.Proxy, MassInertiaUpdateMode.Preserve);
         rigid.SetMassInertia(mass);
         rigid.Position = worldAnchor;
@@ -316,11 +392,57 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         rigid.AffectedByGravity = false;
+    }
 
-        var joint = new HingeJoint(_world, _world.NullBody, rigid, worldAnchor, unitAxis, JointDrive.Motor);
-        var hinge = new PhysicsHinge(joint, body, worldAnchor, unitAxis);
-        body.Hinge = hinge;
-        return hinge;
+    // Back to the body as it was made: its origin and centre of mass at the primitive's centre, gravity its own.
+    private void RestoreCentreOfMass(PhysicsBody body)
+    {
+        if (body.IsRemoved)
+        {
+            return;
+        }
+
+        RigidBody rigid = body.Rigid;
+        Vector3 position = body.Position;
+        Quaternion rotation = rigid.Orientation;
+        Vector3 oldCentre = rigid.Position;
+        float mass = rigid.Mass;
+
+        body.OriginOffset = body.Shape.Center;
+        if (body.Proxy != body.Primitive)
+        {
+            if (body.Enabled)
+            {
+                rigid.RemoveShape(body.Proxy, MassInertiaUpdateMode.Preserve);
+                body.Proxy = body.Primitive;
+                rigid.AddShape(body.Proxy, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                body.Proxy = body.Primitive;
+            }
+
+            body.ApplyMass(mass);
+        }
+
+        Vector3 centre = position + Vector3.Transform(body.OriginOffset, rotation);
+        rigid.Position = centre;
+        if (body.Kind == BodyKind.Dynamic && body.Enabled)
+        {
+            // The new centre keeps the speed it had as a point of the turning body. The solver applies a
+            // step's forces in the next: the spin queued from weight off the old centre has no moment now.
+            Vector3 angular = rigid.AngularVelocity;
+            rigid.Velocity = (Vector3)rigid.Velocity + Vector3.Cross(angular, centre - (Vector3)oldCentre);
+            rigid.Data.DeltaAngularVelocity = JVector.Zero;
+        }
+
+        if (body.ManualGravity)
+        {
+            body.ManualGravity = false;
+            _manualGravity.Remove(body);
+        }
+
+        rigid.AffectedByGravity = body.UseGravity;
     }
 
     public void Dispose()
@@ -446,17 +568,12 @@ public sealed partial class PhysicsWorld : IDisposable
         return Quaternion.Normalize(value);
     }
 
-    private static RigidBodyShape BuildShape(ColliderShape shape, Vector3 offset)
+    private static RigidBodyShape BuildShape(ColliderShape shape) => shape.Kind switch
     {
-        RigidBodyShape primitive = shape.Kind switch
-        {
-            ShapeKind.Box => new BoxShape(shape.Size),
-            ShapeKind.Sphere => new SphereShape(shape.Radius),
-            _ => new CapsuleShape(shape.Radius, 2f * shape.CapsuleHalfSegment),
-        };
-
-        return offset == Vector3.Zero ? primitive : new TransformedShape(primitive, offset);
-    }
+        ShapeKind.Box => new BoxShape(shape.Size),
+        ShapeKind.Sphere => new SphereShape(shape.Radius),
+        _ => new CapsuleShape(shape.Radius, 2f * shape.CapsuleHalfSegment),
+    };
 
     private void CheckOwnBody(PhysicsBody body, string paramName)
     {

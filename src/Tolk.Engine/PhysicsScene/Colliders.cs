@@ -272,7 +272,11 @@ public sealed class Rigidbody : Component
     public PhysicsCollider? Collider => _collider;
 }
 
-/// <summary>Holds the object's dynamic body to the world, turning about an axis, with an optional motor.</summary>
+/// <summary>
+/// Holds the object's dynamic body to the world, turning about an axis, with an optional motor. It
+/// connects when the object starts unless <see cref="ConnectOnStart"/> is off; <see cref="Disconnect"/> lets
+/// the body go and a later <see cref="Connect"/> hangs it again on the same joint, allocating nothing.
+/// </summary>
 public sealed class Hinge : Component
 {
     private PhysicsHinge? _hinge;
@@ -285,31 +289,62 @@ public sealed class Hinge : Component
     public float MotorForce { get; set; } = 1000f;
     public bool FreeSpin { get; set; }
 
-    public float Angle => _hinge?.AngleDegrees ?? 0f;
-    public float AngularVelocityDegrees => _hinge?.AngularVelocityDegrees ?? 0f;
+    /// <summary>Off for a hinge that code connects when it is wanted.</summary>
+    public bool ConnectOnStart { get; set; } = true;
 
-    /// <summary>Creates the joint now (the body must exist); later motor changes apply at once.</summary>
+    /// <summary>Whether the joint holds the body now.</summary>
+    public bool IsConnected => _hinge is { IsRemoved: false, IsAttached: true };
+
+    public float Angle => IsConnected ? _hinge!.AngleDegrees : 0f;
+    public float AngularVelocityDegrees => IsConnected ? _hinge!.AngularVelocityDegrees : 0f;
+
+    /// <summary>Holds the body at <see cref="ConnectedAnchor"/> now (the body must exist and be dynamic); later motor changes apply at once.</summary>
     public void Connect()
     {
-        if (_hinge is not null) return;
+        if (IsConnected) return;
+        var body = RequireBody();
+        if (_hinge is null || _hinge.IsRemoved || _hinge.Body != body)
+            _hinge = PhysicsSystem.Require(GameObject.Runtime).World.CreateHinge(body, ConnectedAnchor, Axis);
+        else
+            _hinge.Attach(ConnectedAnchor, Axis);
+        ApplyMotor();
+    }
+
+    /// <summary>Lets the body go as it was before it was hinged; the joint is kept for the next <see cref="Connect"/>.</summary>
+    public void Disconnect()
+    {
+        if (IsConnected) _hinge!.Detach();
+    }
+
+    /// <summary>Makes the joint now, unconnected, so that connecting later allocates nothing.</summary>
+    public void Prepare()
+    {
+        var body = RequireBody();
+        if (_hinge is not null && !_hinge.IsRemoved && _hinge.Body == body) return;
+        _hinge = PhysicsSystem.Require(GameObject.Runtime).World.CreateDetachedHinge(body);
+    }
+
+    private PhysicsBody RequireBody()
+    {
         var rb = GetComponent<Rigidbody>();
         var collider = rb?.Collider ?? GetComponent<PhysicsCollider>();
         collider?.EnsureBody();
-        var body = collider?.Body ?? throw new InvalidOperationException("A hinge needs a dynamic collider on its object.");
-        _hinge = PhysicsSystem.Require(GameObject.Runtime).World.CreateHinge(body, ConnectedAnchor, Axis);
-        ApplyMotor();
+        return collider?.Body ?? throw new InvalidOperationException("A hinge needs a dynamic collider on its object.");
     }
 
     public void ApplyMotor()
     {
-        if (_hinge is null) return;
+        if (_hinge is null || _hinge.IsRemoved) return;
         _hinge.MotorMaxForce = MotorForce;
         _hinge.MotorTargetVelocityDegrees = MotorTargetVelocity;
         _hinge.FreeSpin = FreeSpin;
         _hinge.MotorEnabled = UseMotor && !FreeSpin;
     }
 
-    protected internal override void Start() => Connect();
+    protected internal override void Start()
+    {
+        if (ConnectOnStart) Connect();
+    }
 
     protected internal override void OnDestroy()
     {

@@ -46,7 +46,7 @@ public sealed class PrefsStore : IThreadPoolWorkItem
     private bool _scheduled, _draining, _resting;
     private int _urgent;
     private long _restUntil;
-    private Timer? _restTimer;
+    private ITimer? _restTimer;
     private volatile string? _saveProblem, _saveDetail;
 
     private readonly record struct Change(string Key, int Value, bool Delete);
@@ -202,8 +202,9 @@ public sealed class PrefsStore : IThreadPoolWorkItem
                 {
                     _draining = false;
                     _resting = true;
-                    _restTimer ??= new Timer(static s => ((PrefsStore)s!).EndRest(), this, Timeout.Infinite, Timeout.Infinite);
-                    _restTimer.Change((int)(rest * 1000 / _time.TimestampFrequency) + 1, Timeout.Infinite);
+                    // On the store's clock, like the rest it ends.
+                    _restTimer ??= _time.CreateTimer(static s => ((PrefsStore)s!).EndRest(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                    _restTimer.Change(TimeSpan.FromMilliseconds((int)(rest * 1000 / _time.TimestampFrequency) + 1), Timeout.InfiniteTimeSpan);
                     return;
                 }
                 (_pending, _taken) = (_taken, _pending);

@@ -114,7 +114,7 @@ public sealed class ValueTween<T> : Tween
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
     private readonly Func<T, T, float, T> _lerp;
-    private readonly T _to;
+    private T _to;
     private readonly Ease _ease;
     private T _from = default!;
     private bool _started;
@@ -127,6 +127,14 @@ public sealed class ValueTween<T> : Tween
         Duration = MathF.Max(0, duration);
         _ease = ease;
         _lerp = lerp;
+    }
+
+    /// <summary>Where and how long the next play goes: a kept tween aimed afresh each time it is played.</summary>
+    public ValueTween<T> Retarget(T to, float duration)
+    {
+        _to = to;
+        Duration = MathF.Max(0, duration);
+        return this;
     }
 
     internal override void Apply(float t, bool reachedEnd)
@@ -309,6 +317,18 @@ public static class Tweens
         var s = new Sequence();
         s.SetLink(owner);
         return s;
+    }
+
+    /// <summary>
+    /// A move of <paramref name="transform"/>, bound to its object, that waits for <see cref="Play{T}"/>:
+    /// made once and aimed with <see cref="ValueTween{T}.Retarget"/> before each play.
+    /// </summary>
+    public static ValueTween<Vector3> KeptMoveTo(Transform transform, Ease ease = Ease.OutQuad)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var t = new ValueTween<Vector3>(() => transform.Position, p => transform.Position = p, transform.Position, 0f, ease, Vector3.Lerp);
+        t.SetLink(transform.GameObject);
+        return t;
     }
 
     public static Sequence Sequence(GameObject? owner = null)

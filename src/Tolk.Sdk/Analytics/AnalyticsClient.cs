@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Microsoft.Win32.SafeHandles;
+using Tolk.Engine;
 using Tolk.Engine.Storage;
 
 namespace Tolk.Sdk.Analytics;
@@ -10,12 +11,11 @@ namespace Tolk.Sdk.Analytics;
 /// <see cref="SendNow"/>, one JSON object per line:
 /// <c>{"event": name, "params": {...in insertion order...}, "time": UTC ISO-8601}</c>.
 /// Delivery problems never reach the game: events stay buffered and the next send retries.
+/// The shared instance is one per engine runtime (a game), never one per process.
 /// </summary>
 public sealed class AnalyticsClient
 {
     public const string FileName = "analytics.jsonl";
-
-    private static AnalyticsClient? _shared;
 
     private readonly TimeProvider _time;
     private readonly ArrayBufferWriter<byte> _pending = new(1024);
@@ -32,15 +32,21 @@ public sealed class AnalyticsClient
         _writer = new Utf8JsonWriter(_pending);
     }
 
-    /// <summary>The instance set up by <see cref="Activate"/>.</summary>
+    /// <summary>The instance <see cref="Activate"/> set up in the current runtime.</summary>
     public static AnalyticsClient Shared =>
-        _shared ?? throw new InvalidOperationException("Analytics is not activated; call AnalyticsClient.Activate first.");
+        Runtime.Current?.GlobalServices.Resolve<AnalyticsClient>()
+        ?? throw new InvalidOperationException("Analytics is not activated; call AnalyticsClient.Activate first.");
 
-    public static bool IsActivated => _shared is not null;
+    public static bool IsActivated => Runtime.Current?.GlobalServices.Contains<AnalyticsClient>() == true;
 
-    /// <summary>Creates the shared instance writing to <paramref name="dataFolder"/>, replacing any earlier one.</summary>
-    public static AnalyticsClient Activate(string dataFolder, TimeProvider? timeProvider = null) =>
-        _shared = new AnalyticsClient(dataFolder, timeProvider);
+    /// <summary>Creates the current runtime's shared instance writing to <paramref name="dataFolder"/>, replacing any earlier one.</summary>
+    public static AnalyticsClient Activate(string dataFolder, TimeProvider? timeProvider = null)
+    {
+        var runtime = Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
+        var client = new AnalyticsClient(dataFolder, timeProvider);
+        runtime.GlobalServices.Register(client);
+        return client;
+    }
 
     /// <summary>Raised with the reason when a send could not write the file.</summary>
     public event Action<string>? SendFailed;

@@ -78,7 +78,9 @@ public sealed class HookTests : IDisposable
         Assert.True(swingZ[^1] > swingZ[0] + 5f);
         Assert.Equal(new Vector3(0, 0, trigger.FinishForce), push);
         Assert.Null(hook.Handle);
-        Assert.True(handle!.GameObject.IsDestroyed);
+        // Put away for the next swing, no longer hinged.
+        Assert.False(handle!.GameObject.ActiveSelf);
+        Assert.False(handle.IsSwinging);
         Assert.IsType<ContinuousCombatMovementType>(runner.Locomotion.ActiveMovementType);
         Assert.Null(runner.Locomotion.MovingPlatform);
         Assert.Equal(4f, runner.Locomotion.GravityMagnitude);
@@ -117,7 +119,7 @@ public sealed class HookTests : IDisposable
 
         Assert.True(_scene.RunUntil(() => !hook.IsActive, 3f));
         _scene.Frames(1);
-        Assert.True(rope.GameObject.IsDestroyed);
+        Assert.False(rope.GameObject.ActiveSelf);
         Assert.All(Enumerable.Range(0, visual.Transform.ChildCount), i => Assert.True(visual.Transform.GetChild(i).GameObject.ActiveSelf));
     }
 

@@ -10,13 +10,7 @@ public sealed class GameAudioTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameAudio.MasterVolume = 1f;
-        GameAudio.EffectsVolume = 1f;
-        GameAudio.MusicVolume = 1f;
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void InstallLoadsEveryEffectAndStartsTheQuietLoop()

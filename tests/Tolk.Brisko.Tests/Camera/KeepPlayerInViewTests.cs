@@ -3,7 +3,6 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Abilities;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;

@@ -1,4 +1,6 @@
 using Tolk.Brisko.Services;
+using Tolk.Brisko.Tests.Game;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Xunit;
 
@@ -20,7 +22,7 @@ public sealed class AdLogTests
     [InlineData(Fault.NeverEnds, new[] { "info ads: interstitial 1 shown", "warn ads: interstitial 1 was still up after 8.0 s and was closed by the game" })]
     public void EachAdIsLoggedWithWhatItDid(Fault fault, string[] expected)
     {
-        using var game = new DesktopFixture(ads: true);
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Ads = new AdFaults() });
         game.RunUntilLevelReady();
         var view = ServiceLocator.Get<AdInterstitialView>(includeActiveScene: false);
         view.MaxSecondsOnScreen = fault == Fault.NeverEnds ? 8f : 30f;

@@ -2,6 +2,7 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Kit.Items;
@@ -15,7 +16,7 @@ public sealed class InputMapRaceTests
     public void SlotOneRemappedInTheSettingsToAKeyAndAPadButtonHoldsItsItemOnEverySectionOfTheRace()
     {
         // The second level: slot 1 is the revolver, the suited item of its two enemy sections.
-        using var game = new DesktopFixture(folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"level_index\": 1}"));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { LevelIndex = 1 });
         game.RunUntilLevelReady();
         game.Tap(Key.Escape);
         game.Click(game.Pause.SettingsButton);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Input;
@@ -12,12 +13,12 @@ public sealed class KeyboardPlayTests
 {
     // Read from the game's file once its writer has landed every change issued: polled before that,
     // the file trails the game, and a loop waiting for 1 there plays on into later levels.
-    private static int LevelIndex(DesktopFixture game)
+    private static int LevelIndex(TestGame game)
     {
         var store = game.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>()?.Store;
         if (store is null) return 0;
         Assert.Equal(Path.GetFullPath(game.DataFolder), store.DataFolderPath);
-        Assert.True(store.Flush(TimeSpan.FromSeconds(30)), store.SaveProblem ?? "the preferences writer did not finish");
+        Assert.True(store.Flush(), store.SaveProblem);
         var path = Path.Combine(game.DataFolder, PrefsStore.FileName);
         if (!File.Exists(path)) return 0;
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -32,7 +33,7 @@ public sealed class KeyboardPlayTests
     [InlineData("pad A")]
     public void PressingOnlyStartAndContinueFromAFreshFolderFinishesLevelOneAndReachesLevelTwosStartPanel(string press)
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         var seconds = 0f;
         var started = false;
         // Pressed twice a second from launch, with nothing else touched: start, continue, the unlock's continue.
@@ -53,7 +54,7 @@ public sealed class KeyboardPlayTests
     [Fact]
     public void QuitDuringARaceAsksFirstAndQuitBeforeItStartsDoesNot()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Host.RunUntil(StartPanelShown, 10f);
         game.Tap(Key.Escape);
@@ -81,7 +82,7 @@ public sealed class KeyboardPlayTests
     [Fact]
     public void F11AndAltEnterToggleFullscreenAndAltEnterStartsNothing()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Host.RunUntil(StartPanelShown, 10f);
         game.Tap(Key.F11);
@@ -98,7 +99,7 @@ public sealed class KeyboardPlayTests
     [Fact]
     public void APressInTheFirstMomentAControlIsShownIsNotTakenSoAHammeredKeySkipsNothing()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Host.RunUntil(StartPanelShown, 10f);
         game.Tap(Key.Space);

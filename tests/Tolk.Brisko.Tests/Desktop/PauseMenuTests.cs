@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Input;
@@ -13,7 +14,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void EscapeOpensTheMenuAndHoldsGameTimeUntilEscapeAgain()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
 
         game.Tap(Key.Escape);
@@ -33,7 +34,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void NothingOpensBeforeThereIsAGameToPause()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.Tap(Key.Escape);
         Assert.False(game.Pause.IsOpen);
         Assert.Equal(1f, Time.TimeScale);
@@ -42,7 +43,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void TheButtonsResumeShowTheSettingsAndQuit()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Tap(Key.Escape);
 
@@ -61,7 +62,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void EscapeStepsBackFromAKeyCaptureThenTheSettingsThenTheMenu()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Tap(Key.Escape);
         game.Click(game.Pause.SettingsButton);
@@ -81,7 +82,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void KeyboardAndPadChooseAndPressTheMenuButtons()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Tap(GamepadButton.Start);
         Assert.True(game.Pause.IsOpen);
@@ -104,7 +105,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void TheMenusKeyLineNamesTheBoundKeys()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         Assert.True(GameSettings.Current.Input.Bind(GameAction.Confirm, Key.Q).Accepted);
         game.Tap(Key.Escape);
@@ -117,7 +118,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void TheMenusPauseCountsWithTheGamesOwnPauses()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         var ad = new object();
         game.PauseService!.RetainPause(ad);
@@ -139,7 +140,7 @@ public sealed class PauseMenuTests
     [InlineData(true, true, false)]
     public void LosingFocusPausesWhenTheSettingsAskAndNotInAutoplay(bool setting, bool autoplay, bool opens)
     {
-        using var game = new DesktopFixture(autoplay: autoplay);
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Autoplay = autoplay });
         game.RunUntilLevelReady();
         GameSettings.Current.PauseOnFocusLoss = setting;
 
@@ -157,7 +158,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void ItemSlotsReadAsReleasedWhileTheMenuIsOpen()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Host.Input.Press(Key.Digit1);
         game.Host.Frame();
@@ -173,7 +174,7 @@ public sealed class PauseMenuTests
     [Fact]
     public void AGamepadButtonHoldsItsSlot()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Host.Input.Press(GamepadButton.West);
         game.Host.Frame();
@@ -193,7 +194,7 @@ public sealed class PauseMenuTests
     [InlineData(480, 270)]
     public void ThePanelsStayWhollyOnScreenWhateverTheWindowSize(int width, int height)
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Tap(Key.Escape);
         game.Host.Input.SetScreenSize(new Vector2(width, height));

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Xunit;
 
@@ -7,7 +8,7 @@ namespace Tolk.Brisko.Tests.Desktop;
 
 public sealed class QuitCommitTests
 {
-    private static JsonElement Prefs(DesktopFixture game) => JsonDocument.Parse(game.Read("prefs.json")).RootElement.Clone();
+    private static JsonElement Prefs(TestGame game) => JsonDocument.Parse(game.Read("prefs.json")).RootElement.Clone();
 
     [Theory]
     // Closed on the unlock panel, after the result was confirmed: the level and its coins are kept.
@@ -17,7 +18,7 @@ public sealed class QuitCommitTests
     public void AGameEndedAfterTheResultWasConfirmedKeepsTheFinishedLevel(bool confirmed, int levelIndexAfter)
     {
         // The second level unlocks an item, so an unlock panel follows its result.
-        using var game = new DesktopFixture(folder => File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"level_index\": 1}"), autoplay: true);
+        using var game = new TestGame(TestGameOptions.OnDesktop with { LevelIndex = 1, Autoplay = true });
         var prefs = () => ServiceLocator.Resolve<IPrefsService>(includeActiveScene: false);
         var target = confirmed ? "FeatureUnlockContinueButton" : "ContinueButton";
         Assert.True(game.Host.RunUntil(() => GameObject.Find(target) is not null, 120f), $"{target} never showed");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Input;
@@ -38,7 +39,7 @@ public sealed class RandomInputTests(ITestOutputHelper output)
         ReceiverErrors.Fallback = unhandled.Add;
         try
         {
-            using var game = new DesktopFixture(seed: 11, autoplay: playing, ads: playing);
+            using var game = new TestGame(TestGameOptions.OnDesktop with { Seed = 11, Autoplay = playing, Ads = playing ? new AdFaults() : null });
             var completed = 0;
             var stillWithoutMenu = 0;
             var longestStillWithoutMenu = 0;
@@ -145,7 +146,7 @@ public sealed class RandomInputTests(ITestOutputHelper output)
         }
     }
 
-    private static void CheckMenuHoldsItsPause(DesktopFixture game, int frame)
+    private static void CheckMenuHoldsItsPause(TestGame game, int frame)
     {
         var menu = game.Pause;
         Assert.True(menu.HoldsPause == menu.IsOpen, $"frame {frame}: the menu is {(menu.IsOpen ? "open" : "closed")} but {(menu.HoldsPause ? "holds" : "does not hold")} the pause");
@@ -153,7 +154,7 @@ public sealed class RandomInputTests(ITestOutputHelper output)
         if (service is not null) Assert.True((Time.TimeScale == 0f) == service.IsPaused, $"frame {frame}: time scale {Time.TimeScale} with {service.RetainerCount} pause owners");
     }
 
-    private static void CheckPauseOwnership(DesktopFixture game, int frame)
+    private static void CheckPauseOwnership(TestGame game, int frame)
     {
         var menu = game.Pause;
         var service = game.PauseService;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine.Input;
 using Xunit;
@@ -8,16 +9,16 @@ namespace Tolk.Brisko.Tests.Desktop;
 
 public sealed class SettingsScreenTests
 {
-    private static DesktopFixture OpenSettings()
+    private static TestGame OpenSettings()
     {
-        var game = new DesktopFixture();
+        var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Tap(Key.Escape);
         game.Click(game.Pause.SettingsButton);
         return game;
     }
 
-    private static JsonElement SavedSettings(DesktopFixture game) =>
+    private static JsonElement SavedSettings(TestGame game) =>
         JsonDocument.Parse(game.Read(GameSettingsFile.FileName)).RootElement.Clone();
 
     [Theory]
@@ -167,7 +168,7 @@ public sealed class SettingsScreenTests
     [Fact]
     public void AWindowResizedByHandIsRememberedOnceTheDragSettles()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Window.ResizeByHand(1500, 900);
         game.Host.Frames(5);
@@ -184,8 +185,8 @@ public sealed class SettingsScreenTests
     [Fact]
     public void SavedSettingsAreAppliedToTheWindowAtStart()
     {
-        using var game = new DesktopFixture(prepare: dir => File.WriteAllText(Path.Combine(dir, GameSettingsFile.FileName),
-            "{\"windowWidth\": 1600, \"windowHeight\": 900, \"vsync\": false, \"frameRateCap\": 144, \"masterVolume\": 0.25}"));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir => File.WriteAllText(Path.Combine(dir, GameSettingsFile.FileName),
+            "{\"windowWidth\": 1600, \"windowHeight\": 900, \"vsync\": false, \"frameRateCap\": 144, \"masterVolume\": 0.25}") });
 
         Assert.Equal((1600, 900), (game.Window.Width, game.Window.Height));
         Assert.False(game.Window.VSync);
@@ -201,7 +202,7 @@ public sealed class SettingsReachTheGameTests
     [Fact]
     public void SwitchingCameraShakeOffSilencesEveryImpulseListenerAndOnRestoresItsGains()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         var extra = new Tolk.Engine.GameObject("BossCamera").AddComponent<Tolk.Engine.Cameras.ImpulseListener>();
         extra.Gain = 0.4f;
@@ -227,7 +228,7 @@ public sealed class SettingsReachTheGameTests
     [Fact]
     public void VolumeSettingsReachTheSoundSystem()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         GameSettings.Current.EffectsVolume = 0.5f;
         GameSettings.Current.MasterVolume = 0.25f;
@@ -252,10 +253,10 @@ public sealed class SettingsReachTheGameTests
     [Fact]
     public void TheAdsSettingSwitchesTheAdStandInOnAndOffDuringTheRun()
     {
-        using var game = new DesktopFixture(ads: true, adsFollowSettings: true);
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Ads = new AdFaults(), AdsFollowSettings = true });
         game.RunUntilLevelReady();
         game.Host.Frames(3);
-        var mediation = Tolk.Engine.ServiceLocator.Get<Tolk.Brisko.Services.AdInterstitialView>().Mediation;
+        var mediation = Tolk.Engine.ServiceLocator.Get<Tolk.Brisko.Ui.AdInterstitialView>().Mediation;
         Assert.False(mediation.Settings.Enabled);
         game.Tap(Key.Escape);
         game.Click(game.Pause.SettingsButton);

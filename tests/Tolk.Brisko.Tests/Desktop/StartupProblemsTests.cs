@@ -2,6 +2,7 @@ using System.Text;
 using R3;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
@@ -29,12 +30,12 @@ public sealed class StartupProblemsTests
     {
         _ = what;
         const string settingsJson = "{\"cameraShake\": false}";
-        using var game = new DesktopFixture(prepare: dir =>
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir =>
         {
             File.WriteAllBytes(Path.Combine(dir, PrefsStore.FileName), content);
             File.WriteAllText(Path.Combine(dir, GameSettingsFile.FileName), settingsJson);
             File.WriteAllText(Path.Combine(dir, "analytics.jsonl"), "{\"event\":\"level_start\"}\n");
-        });
+        } });
         game.RunUntilLevelReady();
         game.Host.Frames(2);
 
@@ -67,7 +68,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void AMissingCircleMaterialIsReportedInTheGamesLog()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         Tolk.Engine.UI.UiMaterial? none = null;
 
         Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.Resolve(ref none, _ => null, Tolk.Utils.Ui.SlicedCircleImageMaterialStorage.ErrorLog);
@@ -78,8 +79,8 @@ public sealed class StartupProblemsTests
     [Fact]
     public void HealthyFilesRaiseNoNotice()
     {
-        using var game = new DesktopFixture(prepare: dir =>
-            File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), "{\"level_index\": 2, \"currency_coins\": 40}"));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir =>
+            File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), "{\"level_index\": 2, \"currency_coins\": 40}") });
         game.RunUntilLevelReady();
         game.Host.Frames(2);
 
@@ -91,7 +92,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void DamagedSettingsAreReportedOnScreenAndInTheLogAndTheDefaultsUsed()
     {
-        using var game = new DesktopFixture(prepare: dir => File.WriteAllBytes(Path.Combine(dir, GameSettingsFile.FileName), new byte[40]));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir => File.WriteAllBytes(Path.Combine(dir, GameSettingsFile.FileName), new byte[40]) });
 
         var notice = Assert.Single(game.Shell.Notices.Notices);
         Assert.Equal("Your settings could not be read", notice.Title);
@@ -103,7 +104,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void F12SavesAScreenshotIntoTheDataFolderAndSaysSoAfterTheShot()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         var renderer = (NullRenderBackend)RenderSystem.Current!.Backend;
 
@@ -123,7 +124,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void F3ShowsAndHidesTheFrameTimeCounter()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.Tap(Key.F3);
         Assert.True(game.Shell.FrameTime.Visible);
         game.Host.Seconds(1f);
@@ -136,7 +137,7 @@ public sealed class StartupProblemsTests
     public void TheControlsNameTheLevelsItemsWithTheirBoundKeysWhileTheLevelWaitsAndClearTheCourseAsItStarts()
     {
         // The second level: the first is the tutorial, whose hints take the controls' place.
-        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { LevelIndex = 1 });
         GameSettings.Current.SetItemSlotKey(0, Key.Q);
         game.RunUntilLevelReady();
         game.Host.Frames(2);
@@ -158,7 +159,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void TheControlsSitBelowTheProgressBarInsteadOfCoveringIt()
     {
-        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { LevelIndex = 1 });
         game.RunUntilLevelReady();
         game.Host.Seconds(1f);
         // The controls show while the level waits, the bar once it runs: the same place on screen must not hold both.
@@ -172,7 +173,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void TheStartPromptSitsUnderTheWaitingRunnersInsteadOfOverThem()
     {
-        using var game = new DesktopFixture(data => File.WriteAllText(Path.Combine(data, "prefs.json"), """{ "level_index": 1 }"""));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { LevelIndex = 1 });
         game.RunUntilLevelReady();
         game.Host.Frames(2);
         var prompt = GameObject.Find("LevelStartPanel")!.Transform.Find("Prompt")!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
@@ -185,7 +186,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void OnTheTutorialTheControlsGiveWayToTheFirstHintAsItPopsIn()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Host.Frames(2);
         Assert.True(game.Shell.Controls.Visible);
@@ -202,7 +203,7 @@ public sealed class StartupProblemsTests
     [Fact]
     public void TheLogRecordsWhenTheLevelWasReady()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         game.Host.Frame();
         Assert.Single(game.Log.Lines, l => l.Contains("info startup: level ready"));

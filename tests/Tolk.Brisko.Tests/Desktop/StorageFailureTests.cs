@@ -1,5 +1,6 @@
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 using Tolk.Engine.Prefs;
@@ -14,7 +15,7 @@ public sealed class StorageFailureTests
     [Fact]
     public void AFailingSaveIsShownOnceAndLoggedOnceHoweverOftenItFailsAndThePlayGoesOn()
     {
-        using var game = new DesktopFixture();
+        using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
         // A write still on its way would put the file back between the delete and the folder.
         Assert.True(Store.Flush());
@@ -47,11 +48,11 @@ public sealed class StorageFailureTests
     [Fact]
     public void AnUnreadablePrefsFileIsLeftAsItIsSaidOnceAndNeverOverwritten()
     {
-        using var game = new DesktopFixture(prepare: dir =>
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir =>
         {
             Directory.CreateDirectory(Path.Combine(dir, PrefsStore.FileName));
             File.WriteAllText(Path.Combine(dir, PrefsStore.FileName, "inside"), "kept");
-        });
+        } });
         game.RunUntilLevelReady();
         ServiceLocator.Get<CurrencyService>().Add(5);
         ServiceLocator.Get<IMessageBroker>().Publish(new LevelStartedMessage());
@@ -72,7 +73,7 @@ public sealed class StorageFailureTests
     [InlineData("{\"level_index\": 3, \"currency_coins\": 1e30}", 3, 0)]
     public void ABadStoredValueIsResetAloneAndTheOthersKept(string json, int level, int coins)
     {
-        using var game = new DesktopFixture(prepare: dir => File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), json));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir => File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), json) });
         game.RunUntilLevelReady();
         game.Host.Frames(2);
 
@@ -86,7 +87,7 @@ public sealed class StorageFailureTests
     [Fact]
     public void AnalyticsThatCannotBeWrittenAreLoggedOnceAndShownNever()
     {
-        using var game = new DesktopFixture(prepare: dir => Directory.CreateDirectory(Path.Combine(dir, "analytics.jsonl")));
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir => Directory.CreateDirectory(Path.Combine(dir, "analytics.jsonl")) });
         game.RunUntilLevelReady();
         game.Host.Frames(2);
         var broker = ServiceLocator.Get<IMessageBroker>();
@@ -104,11 +105,11 @@ public sealed class StorageFailureTests
     [Fact]
     public void TheAutoplayPilotDismissesStackedNoticesAndPlaysOn()
     {
-        using var game = new DesktopFixture(autoplay: true, prepare: dir =>
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Autoplay = true, Prepare = dir =>
         {
             File.WriteAllText(Path.Combine(dir, PrefsStore.FileName), "{");
             File.WriteAllText(Path.Combine(dir, GameSettingsFile.FileName), "{");
-        });
+        } });
         game.RunUntilLevelReady();
         Assert.Single(game.Log.Lines, l => l.Contains("warn settings:"));
 

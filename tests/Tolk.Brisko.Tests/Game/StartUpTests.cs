@@ -3,9 +3,12 @@ using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Services;
 using Tolk.Engine;
+using Tolk.Engine.Audio;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
+using Tolk.Sdk.Analytics;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;
@@ -22,10 +25,10 @@ public sealed class StartUpTests
         var instantiatedWhileLoadingSceneLoaded = false;
         game.RunUntil(() => game.Gameplay is not null, 1f, "gameplay scene built");
         ServiceLocator.Get<IMessageBroker>(game.Gameplay!).Receive<LevelInstantiatedMessage>()
-            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is not null);
+            .Subscribe(_ => instantiatedWhileLoadingSceneLoaded = game.Scenes.GetSceneByName(BriskoScenes.Loading) is not null);
         Assert.Null(ServiceLocator.Resolve<LevelFinishMark>(game.Gameplay!));
 
-        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is null, 2f, "loading scene unloaded");
+        game.RunUntil(() => game.Scenes.GetSceneByName(BriskoScenes.Loading) is null, 2f, "loading scene unloaded");
         Assert.True(instantiatedWhileLoadingSceneLoaded);
         Assert.Same(game.Gameplay, game.Scenes.ActiveScene);
         Assert.NotNull(ServiceLocator.Resolve<LevelFinishMark>());
@@ -147,8 +150,8 @@ public sealed class StartUpTests
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
         {
-            using var a = new TestGame(new TestGameOptions { Seed = 5, ContentFolder = content });
-            using var b = new TestGame(new TestGameOptions { Seed = 5 });
+            using var a = new TestGame(new TestGameOptions { Seed = 5, ContentFolder = content, Desktop = true });
+            using var b = new TestGame(new TestGameOptions { Seed = 5, Desktop = true });
             // Frames of the two interleave, as two windows of one process would.
             bool Started(TestGame g) => g.Host.Runtime.GlobalServices.Resolve<GlobalServicesBootstrap>() is not null;
             for (var i = 0; i < 240 && !(Started(a) && Started(b)); i++)
@@ -168,6 +171,11 @@ public sealed class StartUpTests
             Assert.Equal(7.5f, RunnerTuning.Current.RunSpeed);
             Assert.NotSame(storeA, GlobalServicesBootstrap.Current!.Store);
             Assert.Equal(Path.GetFullPath(a.DataFolder), storeA.DataFolderPath);
+            // Each game's analytics write into its own data folder.
+            Assert.Equal(Path.GetFullPath(b.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(Path.GetFullPath(a.DataFolder), AnalyticsClient.Shared.DataFolderPath);
+            b.Host.Runtime.MakeCurrent();
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
 
@@ -184,6 +192,17 @@ public sealed class StartUpTests
             a.Host.Runtime.MakeCurrent();
             Assert.Equal(Key.Q, GameSettings.Current.ItemSlotKeys[0]);
             Assert.True(GameInput.Blocked);
+
+            // The master volume turned down in one game's settings quietens that game's sound alone.
+            GameSettings.Current.MasterVolume = 0.3f;
+            a.Host.Frame();
+            b.Host.Frame();
+            a.Host.Runtime.MakeCurrent();
+            Assert.Equal(0.3f, GameAudio.MasterVolume);
+            Assert.Equal(0.3f, a.Host.Runtime.GetSystem<SoundSystem>()!.MasterVolume);
+            b.Host.Runtime.MakeCurrent();
+            Assert.Equal(1f, GameAudio.MasterVolume);
+            Assert.Equal(1f, b.Host.Runtime.GetSystem<SoundSystem>()!.MasterVolume);
         }
         finally
         {

@@ -39,6 +39,9 @@ internal sealed record TestGameOptions
     public bool Desktop { get; init; }
     /// <summary>With the desktop layer: ads follow the settings' toggle.</summary>
     public bool AdsFollowSettings { get; init; }
+
+    /// <summary>The game with the desktop layer around it, in a window of <see cref="TestGame.WindowSize"/> unless <see cref="Screen"/> says otherwise.</summary>
+    public static TestGameOptions OnDesktop => new() { Desktop = true };
 }
 
 /// <summary>
@@ -53,6 +56,8 @@ internal sealed class TestGame : IDisposable
     public static readonly Vector2 WindowSize = new(1280, 720);
 
     private readonly DesktopShell? _shell;
+    private readonly GameLog? _log;
+    private readonly GameSettingsFile? _settingsFile;
 
     public TestGame() : this(new TestGameOptions()) { }
 
@@ -65,11 +70,11 @@ internal sealed class TestGame : IDisposable
             File.WriteAllText(Path.Combine(DataFolder, PrefsStore.FileName), $"{{\"{PrefsKeys.LevelIndex}\": {level}}}");
         options.Prepare?.Invoke(DataFolder);
         Host = new HeadlessHost(1f / 60f, options.Seed);
-        if (options.Screen is { } screen) Host.Input.SetScreenSize(screen);
+        if ((options.Screen ?? (options.Desktop ? WindowSize : (Vector2?)null)) is { } screen) Host.Input.SetScreenSize(screen);
         if (options.Desktop)
         {
-            Log = new GameLog(DataFolder);
-            SettingsFile = GameSettingsFile.Open(DataFolder);
+            _log = new GameLog(DataFolder);
+            _settingsFile = GameSettingsFile.Open(DataFolder);
         }
         var ads = options.Ads ?? new AdFaults { Enabled = false };
         Game = BriskoGame.Install(Host.Runtime, new BriskoSettings
@@ -84,15 +89,15 @@ internal sealed class TestGame : IDisposable
             AdsFailRate = ads.FailRate,
             AdsStuck = ads.Stuck,
             Seed = options.Seed,
-            PlayerSettings = SettingsFile?.Settings ?? new GameSettings(),
+            PlayerSettings = _settingsFile?.Settings ?? new GameSettings(),
         }, Host.Assistant);
         if (!options.Desktop) return;
         _shell = DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = DataFolder,
             Window = Window,
-            SettingsFile = SettingsFile!,
-            Log = Log!,
+            SettingsFile = _settingsFile!,
+            Log = _log!,
             Autoplay = options.Autoplay,
             AdsFollowSettings = options.AdsFollowSettings,
         });
@@ -108,8 +113,8 @@ internal sealed class TestGame : IDisposable
 
     public T Service<T>() where T : class => ServiceLocator.Get<T>();
 
-    /// <summary>The game's pause (a global service, up once the first level is).</summary>
-    public GamePauseService PauseService => (GamePauseService)ServiceLocator.Get<IGamePauseService>(includeActiveScene: false);
+    /// <summary>The game's pause (a global service: none before the first level is up).</summary>
+    public GamePauseService? PauseService => ServiceLocator.Resolve<IGamePauseService>(includeActiveScene: false) as GamePauseService;
 
     /// <summary>The level the saved progress is at.</summary>
     public int LevelIndex => ServiceLocator.Get<GameProgressService>(includeActiveScene: false).LevelIndex;
@@ -176,8 +181,8 @@ internal sealed class TestGame : IDisposable
     // The desktop layer, when the options ask for it.
     public DesktopShell Shell => _shell ?? throw new InvalidOperationException("This game runs without the desktop layer.");
     public PauseMenu Pause => Shell.Pause;
-    public GameLog? Log { get; }
-    public GameSettingsFile? SettingsFile { get; }
+    public GameLog Log => _log ?? throw new InvalidOperationException("This game runs without the desktop layer.");
+    public GameSettingsFile SettingsFile => _settingsFile ?? throw new InvalidOperationException("This game runs without the desktop layer.");
     public HeadlessDesktopWindow Window { get; } = new();
     /// <summary>Times the desktop layer asked the window to close.</summary>
     public int Quits { get; private set; }
@@ -193,7 +198,7 @@ internal sealed class TestGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log?.Dispose();
+        _log?.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -134,7 +134,6 @@ public sealed class FinishLineTests : IDisposable
         trigger.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         var fired = 0;
         trigger.TriggerEvent = () => fired++;
-        using var errors = new SubscriberErrors();
         _race.Racer("a", new Vector3(-3, 0, 0));
         var b = _race.Racer("b", new Vector3(-3, 0, 0));
         _race.Host.Frames(3);
@@ -149,6 +148,6 @@ public sealed class FinishLineTests : IDisposable
         _race.Host.Frames(2);
         Assert.Equal(1, fired);
         Assert.True(trigger.HasFired);
-        Assert.Empty(errors.Errors);
+        Assert.Empty(_race.Host.Runtime.TakeErrors());
     }
 }

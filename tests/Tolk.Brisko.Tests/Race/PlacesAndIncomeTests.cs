@@ -197,7 +197,8 @@ public sealed class PlacesAndIncomeTests : IDisposable
     {
         var racers = new List<CharacterLocomotion>();
         for (var i = 0; i < 8; i++) racers.Add(_race.TrackedRacer($"r{i}", new Vector3(i, 0, i * 10), i == 0 ? Coalition.Player : Coalition.Bot));
-        for (var i = 0; i < 4; i++) _race.Waypoints.Add(_race.Waypoint(new Vector3(0, 0, 20 * i + 10)));
+        // Waypoints join the course themselves when they start, in the first frame.
+        for (var i = 0; i < 4; i++) _race.Waypoint(new Vector3(0, 0, 20 * i + 10));
         using var progress = new LevelProgressService(_race.Finish);
         progress.Run();
         foreach (var r in racers) _places.GetPlaceProp(r);

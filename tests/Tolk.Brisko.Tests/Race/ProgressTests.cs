@@ -10,6 +10,7 @@ public sealed class ProgressTests : IDisposable
 
     public void Dispose() => _race.Dispose();
 
+    // For evaluations without frames; in a frame each waypoint joins the course itself when it starts.
     private void AddWaypoints(params Vector3[] positions)
     {
         foreach (var p in positions) _race.Waypoints.Add(_race.Waypoint(p));
@@ -98,7 +99,7 @@ public sealed class ProgressTests : IDisposable
     [Fact]
     public void ServiceTakesTheStartInTheFirstFrameWithAPlayerAndMeasuresFromTheNext()
     {
-        AddWaypoints(new(0, 0, 20), new(0, 0, 50), new(0, 0, 80));
+        foreach (var z in new[] { 20f, 50f, 80f }) _race.Waypoint(new Vector3(0, 0, z));
         using var service = new LevelProgressService(_race.Finish);
         service.Run();
         _race.Host.Frames(3); // no player yet: ignored
@@ -115,6 +116,7 @@ public sealed class ProgressTests : IDisposable
         player.Transform.Position = new Vector3(0, 0, 80);
         _race.Host.Frame();
         Assert.Equal(0.5f, service.Progress.CurrentValue, 4);
+        Assert.Empty(_race.Host.Runtime.TakeErrors());
     }
 
     [Fact]
@@ -148,8 +150,9 @@ public sealed class ProgressTests : IDisposable
     [Fact]
     public void WithoutAPlayerProgressWaitsQuietlyAndThenMeasuresFromThePlayersFirstPlace()
     {
-        AddWaypoints(new Vector3(0, 0, 20), new Vector3(0, 0, 60));
-        using var errors = new SubscriberErrors();
+        // Frames run here: the waypoints join the course themselves when they start.
+        _race.Waypoint(new Vector3(0, 0, 20));
+        _race.Waypoint(new Vector3(0, 0, 60));
         using var progress = new LevelProgressService(_race.Finish);
         progress.Run();
         _race.Racer("bot", new Vector3(0, 0, 30));
@@ -162,6 +165,6 @@ public sealed class ProgressTests : IDisposable
         _race.Host.Frame();
 
         Assert.Equal(0.5f, progress.Progress.CurrentValue, 4);
-        Assert.Empty(errors.Errors);
+        Assert.Empty(_race.Host.Runtime.TakeErrors());
     }
 }

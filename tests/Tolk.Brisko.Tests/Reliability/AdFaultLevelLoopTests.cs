@@ -1,4 +1,4 @@
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Ui;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Xunit;

@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.UI;

@@ -1,6 +1,6 @@
-using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Game;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.UI;
 
@@ -34,7 +34,7 @@ internal sealed class ReliabilityWatch
     }
 
     public AdInterstitialView AdView => ServiceLocator.Get<AdInterstitialView>(includeActiveScene: false);
-    public GamePauseService Pause => _game.PauseService;
+    public GamePauseService Pause => _game.PauseService!;
 
     public int Displayed { get; private set; }
     public int DisplayFailures { get; private set; }

@@ -133,7 +133,7 @@ public sealed class RecordsTests
     {
         var prefs = new PrefsStore(data);
         prefs.SetInt(PrefsKeys.LevelIndex, levelIndex);
-        Assert.True(prefs.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(prefs.Flush(), prefs.SaveProblem);
         using var host = new HeadlessHost(1f / 60f, 21);
         var game = BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = data, Autoplay = true, LevelsToPlay = 1, AdsEnabled = false, Seed = 21, PlayerSettings = player ?? new GameSettings() }, host.Assistant);
         RaceResult? result = null;
@@ -146,7 +146,7 @@ public sealed class RecordsTests
             ghost |= GameObject.Find(GhostRunner.ObjectName) is not null;
         }
         Assert.Empty(host.Runtime.TakeErrors());
-        game.Store?.Flush(TimeSpan.FromSeconds(10));
+        game.Store?.Flush();
         return (result ?? throw new TimeoutException("no result within 600 s"), ghost);
     }
 }

@@ -23,7 +23,7 @@ internal static class ReplayGame
             var data = Path.Combine(folder, "data");
             var prefs = new PrefsStore(data);
             prefs.SetInt(PrefsKeys.LevelIndex, firstLevel);
-            Assert.True(prefs.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(prefs.Flush(), prefs.SaveProblem);
             var settings = new BriskoSettings
             {
                 DataFolder = data,

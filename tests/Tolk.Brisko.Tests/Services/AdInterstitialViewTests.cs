@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.UI;
@@ -120,7 +121,7 @@ public sealed class AdInterstitialViewTests : IDisposable
     [Fact]
     public void WithAdsOffNothingIsEverShownAndTheLevelEndGoesOnAtOnce()
     {
-        Install(AdsServiceSettings.FromGame(new BriskoSettings { DataFolder = "unused", AdsEnabled = false }).Mediation);
+        Install(new BriskoSettings { DataFolder = "unused", AdsEnabled = false }.ToAdsServiceSettings().Mediation);
         var values = 0;
         for (var level = 0; level < 3; level++)
         {

@@ -19,7 +19,7 @@ public sealed class AdsServiceSettingsTests
     public void CommandLineAdOptionsReachTheMediation()
     {
         var game = new BriskoSettings { DataFolder = "d", AdsEnabled = false, AdsFillRate = 0.25f, AdsLatency = 3f, AdsFailRate = 0.5f, AdsStuck = true, Seed = 9 };
-        var mediation = AdsServiceSettings.FromGame(game).Mediation;
+        var mediation = game.ToAdsServiceSettings().Mediation;
         Assert.False(mediation.Enabled);
         Assert.Equal(0.25, mediation.FillRate);
         Assert.Equal(3f, mediation.LoadLatencySeconds);

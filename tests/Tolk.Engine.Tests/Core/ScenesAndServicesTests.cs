@@ -148,6 +148,60 @@ public sealed class ScenesAndServicesTests : IDisposable
         Assert.Equal(subscribedAt + 3, frameFired);
     }
 
+    // A subscriber's error inside a frame is the frame's error: the runtime reports it like a
+    // component's, so whoever watches the runtime (the log, a test) sees it.
+    [Fact]
+    public void ErrorsOfSubscribersDuringAFrameAreReportedByTheRuntime()
+    {
+        Scenes.CreateScene("S");
+        var outside = new List<Exception>();
+        var fallback = ReceiverErrors.Fallback;
+        ReceiverErrors.Fallback = outside.Add;
+        try
+        {
+            var reported = new List<Exception>();
+            _host.Runtime.ComponentError += reported.Add;
+            var frames = 0;
+            using var every = Observable.EveryUpdate().Subscribe(_ =>
+            {
+                if (++frames == 2) throw new InvalidOperationException("per frame");
+            });
+            using var timer = Observable.Timer(TimeSpan.FromSeconds(0.05)).Subscribe(_ => throw new InvalidOperationException("timer"));
+            var item = new ThrowingFrameItem();
+            _host.Runtime.FrameProvider.Register(item);
+
+            _host.Frames(5);
+
+            Assert.Equal(new[] { "frame item", "per frame", "timer" }, _host.Runtime.TakeErrors().Select(e => e.Message).Order());
+            Assert.Equal(3, reported.Count);
+            Assert.Empty(outside);
+            Assert.Equal(5, frames);
+            Assert.Equal(1, item.Calls);
+
+            // Outside a frame no runtime is running it: the fallback has it.
+            var subject = new Subject<int>();
+            using var direct = subject.Subscribe(_ => throw new InvalidOperationException("outside"));
+            subject.OnNext(1);
+            Assert.Equal("outside", Assert.Single(outside).Message);
+            Assert.Empty(_host.Runtime.TakeErrors());
+        }
+        finally
+        {
+            ReceiverErrors.Fallback = fallback;
+        }
+    }
+
+    private sealed class ThrowingFrameItem : IFrameRunnerWorkItem
+    {
+        public int Calls;
+
+        public bool MoveNext(long frameCount)
+        {
+            Calls++;
+            throw new InvalidOperationException("frame item");
+        }
+    }
+
     [Fact]
     public void FixedStepsRunInScaledTimeOnly()
     {

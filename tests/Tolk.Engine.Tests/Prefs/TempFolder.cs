@@ -34,9 +34,16 @@ public sealed class TempFolder : IDisposable
     }
 }
 
+/// <summary>
+/// A clock that stands still: the date is <see cref="Now"/> and the stopwatch never moves, so nothing a
+/// test does depends on how long the machine took (no write ever counts as slow, and a wait's timeout
+/// never runs out: only what it waits for ends it).
+/// </summary>
 public sealed class FixedTime(DateTimeOffset now) : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = now;
 
     public override DateTimeOffset GetUtcNow() => Now;
+
+    public override long GetTimestamp() => 0;
 }

@@ -66,7 +66,7 @@ public sealed class RecordKeeper : IDisposable
 
     private void OnPlayerFinished(Scene scene, string file, Tolk.Kit.CharacterLocomotion player)
     {
-        if (ServiceLocator.Resolve<RaceReport>(scene)?.FinishTimeOf(player) is not { } time) return;
+        if (ServiceLocator.Resolve<IFinishTimes>(scene)?.FinishTimeOf(player) is not { } time) return;
         var (previous, isNew) = _records.Offer(file, time);
         Report();
         ServiceLocator.Register(new LevelRecord(time, previous, isNew), scene);

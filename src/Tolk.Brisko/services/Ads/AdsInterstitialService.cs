@@ -29,7 +29,7 @@ public sealed class AdsInterstitialService : IInterstitialService, IInterstitial
     /// <param name="sdkKey">The mediation SDK key.</param>
     /// <param name="adUnitId">The interstitial ad unit.</param>
     /// <param name="gamePause">Held by this service while an ad is on screen.</param>
-    /// <param name="mediation">The ad SDK; something must pump its <see cref="AdsMediation.Update"/> (see <see cref="AdInterstitialView"/>).</param>
+    /// <param name="mediation">The ad SDK; something must pump its <see cref="AdsMediation.Update"/> (the ad view in the interface does).</param>
     /// <param name="retryTimeProvider">Clock of the retry waits; the loop's real time when omitted, so ads
     /// keep loading while the game is paused.</param>
     public AdsInterstitialService(string sdkKey, string adUnitId, IGamePauseService gamePause, AdsMediation mediation, TimeProvider? retryTimeProvider = null)

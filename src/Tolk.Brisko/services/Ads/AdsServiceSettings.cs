@@ -1,4 +1,3 @@
-using Tolk.Brisko.Shell;
 using Tolk.Sdk.Ads;
 
 namespace Tolk.Brisko.Services;
@@ -23,24 +22,6 @@ public sealed record AdsServiceSettings
 
     /// <summary>Fill rate, latency, failures and the close countdown of the local mediation.</summary>
     public AdsSettings Mediation { get; init; } = new();
-
-    /// <summary>The shipped key and unit with the mediation behaviour the command line asked for.</summary>
-    public static AdsServiceSettings FromGame(BriskoSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        return new AdsServiceSettings
-        {
-            Mediation = new AdsSettings
-            {
-                Enabled = settings.AdsEnabled,
-                FillRate = settings.AdsFillRate,
-                LoadLatencySeconds = settings.AdsLatency,
-                DisplayFailureRate = settings.AdsFailRate,
-                Stuck = settings.AdsStuck,
-                Seed = settings.Seed,
-            },
-        };
-    }
 
     /// <summary>Throws, naming the field, when the key or the unit does not have the form the SDK issues.</summary>
     public void Validate()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolk.Engine;
 using Tolk.Engine.Audio;
 
@@ -6,9 +5,10 @@ namespace Tolk.Brisko.Services;
 
 /// <summary>
 /// The game's sound: its effects and music loop on the running engine's <see cref="SoundSystem"/>,
-/// the three volume settings, and the static hooks gameplay and interface code call. Every call is
-/// safe on a silent machine and before <see cref="Install"/> (the first call installs it with the
-/// runtime's current backend); nothing here allocates once installed.
+/// the three volume settings, and the static hooks gameplay and interface code call. Volumes, the
+/// sounds' handles and the pitch wander belong to the current runtime, so two games in one process
+/// each have their own. Every call is safe on a silent machine and before <see cref="Install"/> (the
+/// first call installs it with the runtime's current backend); nothing here allocates once installed.
 /// </summary>
 public static class GameAudio
 {
@@ -22,58 +22,50 @@ public static class GameAudio
 
     private static readonly SoundId[] Ids = Enum.GetValues<SoundId>();
     private static readonly string[] Names = Array.ConvertAll(Ids, id => "effect:" + id);
-    private static readonly SoundHandle[] Handles = new SoundHandle[Ids.Length];
 
     // Balance of the effects against each other, and how far each one's pitch wanders between
     // plays so that a run of coins or axe blows does not sound like a machine gun of one sample.
     private static readonly float[] Gains = Table(coin: 0.55f, shot: 0.7f, bump: 0.8f, splash: 0.7f, hook: 0.6f, finish: 0.75f, button: 0.45f, whoosh: 0.5f, chop: 0.6f);
     private static readonly float[] PitchJitter = Table(coin: 0.03f, shot: 0.05f, bump: 0.06f, splash: 0.05f, hook: 0.03f, finish: 0f, button: 0.02f, whoosh: 0.06f, chop: 0.1f);
 
-    private static Runtime? _runtime;
-    private static SoundSystem? _system;
-    private static float _master = 1f;
-    private static float _effects = 1f;
-    private static float _musicVolume = 1f;
-    private static NoiseSource _pitchNoise = new(0x6A3Du);
-
     /// <summary>Master volume, 0 to 1 (slider position; the heard loudness follows <see cref="AudioMix.Gain"/>).</summary>
     public static float MasterVolume
     {
-        get => _master;
+        get => Required.Master;
         set
         {
-            _master = AudioMix.Clamp01(value);
-            if (Bound is { } system) system.MasterVolume = _master;
+            var mix = Required;
+            mix.Master = AudioMix.Clamp01(value);
+            if (Bind(mix) is { } system) system.MasterVolume = mix.Master;
         }
     }
 
     /// <summary>Effects volume, 0 to 1, under the master volume.</summary>
     public static float EffectsVolume
     {
-        get => _effects;
+        get => Required.Effects;
         set
         {
-            _effects = AudioMix.Clamp01(value);
-            if (Bound is { } system) system.EffectsVolume = _effects;
+            var mix = Required;
+            mix.Effects = AudioMix.Clamp01(value);
+            if (Bind(mix) is { } system) system.EffectsVolume = mix.Effects;
         }
     }
 
     /// <summary>Music volume, 0 to 1, under the master volume.</summary>
     public static float MusicVolume
     {
-        get => _musicVolume;
+        get => Required.Music;
         set
         {
-            _musicVolume = AudioMix.Clamp01(value);
-            if (Bound is { } system) system.MusicVolume = _musicVolume;
+            var mix = Required;
+            mix.Music = AudioMix.Clamp01(value);
+            if (Bind(mix) is { } system) system.MusicVolume = mix.Music;
         }
     }
 
-    /// <summary>How long the last <see cref="Install"/> held up its caller (the sounds themselves are made on a worker: <see cref="GameSounds.BackgroundSynthesisTime"/>).</summary>
-    public static TimeSpan InstallTime { get; private set; }
-
-    /// <summary>The sound system of the runtime the game audio is installed in, if any.</summary>
-    public static SoundSystem? CurrentSystem => _system;
+    /// <summary>The sound system of the current runtime, once the game audio is installed in it.</summary>
+    public static SoundSystem? CurrentSystem => Runtime.Current is { } runtime ? MixOf(runtime).System : null;
 
     /// <summary>
     /// Installs the game's sounds in <paramref name="runtime"/> and starts the music loop. Given a
@@ -85,36 +77,32 @@ public static class GameAudio
     public static SoundSystem Install(Runtime runtime, IAudioBackend? backend = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var watch = Stopwatch.StartNew();
+        var mix = MixOf(runtime);
         var system = SoundSystem.Require(runtime);
-        if (!ReferenceEquals(system, _system)) Array.Clear(Handles);
-        _runtime = runtime;
-        _system = system;
+        if (!ReferenceEquals(system, mix.System)) Array.Clear(mix.Handles);
+        mix.System = system;
         if (backend is not null) system.UseBackend(backend);
-        system.MasterVolume = _master;
-        system.EffectsVolume = _effects;
-        system.MusicVolume = _musicVolume;
+        system.MasterVolume = mix.Master;
+        system.EffectsVolume = mix.Effects;
+        system.MusicVolume = mix.Music;
         if (system.Available && !GameSounds.IsReady)
         {
             GameSounds.PrepareInBackground();
-            if (runtime.GetSystem<SoundsArrival>() is null) runtime.AddSystem(new SoundsArrival(system));
+            if (runtime.GetSystem<SoundsArrival>() is null) runtime.AddSystem(new SoundsArrival(mix, system));
         }
         else
         {
-            DefineAll(system);
+            DefineAll(mix, system);
         }
-        InstallTime = watch.Elapsed;
         return system;
     }
 
-    private static void DefineAll(SoundSystem system)
+    private static void DefineAll(Mix mix, SoundSystem system)
     {
-        // A runtime given up for a newer one keeps its handles to itself.
-        if (!ReferenceEquals(system, _system)) return;
         for (var i = 0; i < Ids.Length; i++)
         {
             var id = Ids[i];
-            Handles[i] = system.Define(Names[i], SoundEffects.SampleRate, () => GameSounds.Effect(id));
+            mix.Handles[i] = system.Define(Names[i], SoundEffects.SampleRate, () => GameSounds.Effect(id));
         }
         system.PlayMusic(system.Define(MusicName, MusicLoop.SampleRate, static () => GameSounds.Music), MusicGain);
     }
@@ -125,7 +113,7 @@ public static class GameAudio
     /// </summary>
     public static GameplaySounds InstallInGameplayScene()
     {
-        _ = Bound;
+        if (Runtime.Current is { } runtime) _ = Bind(MixOf(runtime));
         return new GameObject(GameplayObjectName).AddComponent<GameplaySounds>();
     }
 
@@ -133,11 +121,13 @@ public static class GameAudio
     public static void Play(SoundId id, float volume = 1f)
     {
         var i = (int)id;
-        if ((uint)i >= (uint)Handles.Length) throw new ArgumentOutOfRangeException(nameof(id), id, "Unknown sound.");
-        if (Bound is not { } system) return;
+        if ((uint)i >= (uint)Ids.Length) throw new ArgumentOutOfRangeException(nameof(id), id, "Unknown sound.");
+        if (Runtime.Current is not { } runtime) return;
+        var mix = MixOf(runtime);
+        if (Bind(mix) is not { } system) return;
         var jitter = PitchJitter[i];
-        var pitch = jitter > 0f ? 1f + jitter * _pitchNoise.Next() : 1f;
-        system.Play(Handles[i], Gains[i] * volume, pitch);
+        var pitch = jitter > 0f ? 1f + jitter * mix.PitchNoise.Next() : 1f;
+        system.Play(mix.Handles[i], Gains[i] * volume, pitch);
     }
 
     /// <summary>The interface's button click.</summary>
@@ -146,20 +136,26 @@ public static class GameAudio
     /// <summary>The engine name under which a sound is defined.</summary>
     public static string NameOf(SoundId id) => Names[(int)id];
 
-    // Follows the running engine: a new runtime (the next test, a restart) gets the sounds too.
-    private static SoundSystem? Bound
+    private static Mix MixOf(Runtime runtime) => runtime.GlobalServices.ResolveOrRegister<Mix>();
+
+    private static Mix Required => MixOf(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."));
+
+    // A runtime that has not installed the sounds yet (a test's, a scene on its own) gets them on first use.
+    private static SoundSystem? Bind(Mix mix) => mix.System ?? (Runtime.Current is { } runtime ? Install(runtime) : null);
+
+    /// <summary>One runtime's volumes, its sounds' handles and its pitch wander.</summary>
+    private sealed class Mix
     {
-        get
-        {
-            var current = Runtime.Current;
-            if (current is null) return null;
-            if (!ReferenceEquals(current, _runtime)) Install(current);
-            return _system;
-        }
+        public SoundSystem? System;
+        public float Master = 1f;
+        public float Effects = 1f;
+        public float Music = 1f;
+        public readonly SoundHandle[] Handles = new SoundHandle[Ids.Length];
+        public NoiseSource PitchNoise = new(0x6A3Du);
     }
 
     /// <summary>Defines the sounds in the first frame after the worker has made them.</summary>
-    private sealed class SoundsArrival(SoundSystem system) : IFrameSystem
+    private sealed class SoundsArrival(Mix mix, SoundSystem system) : IFrameSystem
     {
         private bool _done;
 
@@ -169,7 +165,7 @@ public static class GameAudio
         {
             if (_done || !GameSounds.IsSettled) return;
             _done = true;
-            DefineAll(system);
+            if (ReferenceEquals(system, mix.System)) DefineAll(mix, system);
         }
     }
 

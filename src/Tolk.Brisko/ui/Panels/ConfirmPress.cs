@@ -14,7 +14,6 @@ namespace Tolk.Brisko.Ui;
 /// </summary>
 public sealed class ConfirmPress : Component
 {
-    private static readonly List<ConfirmPress> Live = new();
     private readonly PointerEventData _eventData = new();
     private readonly List<IPointerDownHandler> _downs = new();
     private readonly List<IPointerUpHandler> _ups = new();
@@ -38,12 +37,16 @@ public sealed class ConfirmPress : Component
 
     protected override void OnEnable()
     {
-        Live.RemoveAll(static p => p.IsDestroyed);
-        Live.Add(this);
+        var live = Live;
+        live.RemoveAll(static p => p.IsDestroyed);
+        live.Add(this);
         _shownAt = Time.UnscaledTimeSinceStart;
     }
 
     protected override void OnDisable() => Live.Remove(this);
+
+    // The controls shown in this runtime's game: another game's never compete with them.
+    private List<ConfirmPress> Live => GameObject.Runtime.GlobalServices.ResolveOrRegister<Shown>().Presses;
 
     protected override void Update()
     {
@@ -56,11 +59,11 @@ public sealed class ConfirmPress : Component
 
     private bool IsTop()
     {
-        var runtime = GameObject.Runtime;
-        for (var i = 0; i < Live.Count; i++)
+        var live = Live;
+        for (var i = 0; i < live.Count; i++)
         {
-            var other = Live[i];
-            if (other == this || other.GameObject.Runtime != runtime || !other.GameObject.ActiveInHierarchy) continue;
+            var other = live[i];
+            if (other == this || !other.GameObject.ActiveInHierarchy) continue;
             if (other.Priority > Priority) return false;
         }
         return true;
@@ -79,5 +82,10 @@ public sealed class ConfirmPress : Component
         foreach (var h in _downs) h.OnPointerDown(_eventData);
         foreach (var h in _ups) h.OnPointerUp(_eventData);
         foreach (var h in _clicks) h.OnPointerClick(_eventData);
+    }
+
+    private sealed class Shown
+    {
+        public readonly List<ConfirmPress> Presses = new();
     }
 }

@@ -170,7 +170,7 @@ public sealed class ControlsHint : Component
     {
         WatchGameplayScene();
         // Over the loading screen it would cover the logo: it shows once that screen has gone.
-        if (_showPending && GameObject.Runtime.Scenes.GetSceneByName(BriskoGame.LoadingSceneName) is null) Show();
+        if (_showPending && GameObject.Runtime.Scenes.GetSceneByName(BriskoScenes.Loading) is null) Show();
         if (Visible && (_watchedSettings != GameSettings.Current || _watchedVersion != GameSettings.Current.Version)) RefreshItems();
         if (!_padShown && AnyPadButton())
         {

@@ -1,4 +1,5 @@
 using R3;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Replays;
@@ -12,7 +13,7 @@ namespace Tolk.Brisko.Shell;
 /// Writes one JSON line per completed level (places and finish times of every runner) and ends an
 /// autoplay run after its level count, once the next level exists, so the whole loop was played.
 /// </summary>
-public sealed class RaceReport : Component
+public sealed class RaceReport : Component, IFinishTimes
 {
     // Sized for a full field: the first finisher would otherwise grow it mid-race.
     private readonly Dictionary<CharacterLocomotion, double> _finishTimes = new(16);
@@ -21,7 +22,7 @@ public sealed class RaceReport : Component
     private BriskoGame _game = null!;
 
     // The records ask it for the player's time, as the result line gives it.
-    protected override void Awake() => ServiceLocator.Register(this, Scene);
+    protected override void Awake() => ServiceLocator.Register<IFinishTimes>(this, Scene);
 
     protected override void Start()
     {
@@ -41,7 +42,6 @@ public sealed class RaceReport : Component
         if (settings.Autoplay && settings.LevelsToPlay is { } n && _game.CompletedLevels >= n) GameObject.Runtime.Quit();
     }
 
-    /// <summary>Seconds from the start of the level to the runner's finish, as the result gives them; null before it finishes.</summary>
     public float? FinishTimeOf(CharacterLocomotion runner) => _finishTimes.TryGetValue(runner, out var t) ? RaceResult.RoundTime(t) : null;
 
     private void Write()
@@ -78,10 +78,4 @@ public sealed class RaceReport : Component
         }
         return new RaceResult(progress.LevelIndex, progress.CataloguePosition(_game.Content.LevelsData.Count) + 1, coins, runners);
     }
-}
-
-/// <summary>A runner's skill as its level gives it (1 for the player); reported with the results.</summary>
-public sealed class RunnerSkill : Component
-{
-    public float Value { get; set; }
 }

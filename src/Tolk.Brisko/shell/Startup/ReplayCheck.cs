@@ -1,8 +1,8 @@
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Replays;
 using Tolk.Engine.Prefs;
 
-namespace Tolk.Brisko.Replays;
+namespace Tolk.Brisko.Shell;
 
 /// <summary>Whether a replay can be played on this game's content, and at which level index.</summary>
 public static class ReplayCheck

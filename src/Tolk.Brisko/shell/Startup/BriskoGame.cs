@@ -1,11 +1,13 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Services;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
 using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Kit;
+using Tolk.Sdk.Ads;
 using Tolk.Utils;
 using Tolk.Engine.UI;
 using Tolk.Utils.Ui;
@@ -38,6 +40,20 @@ public sealed class BriskoSettings
 
     // The attribution SDK's developer key as this build ships it (the ad keys: AdsServiceSettings).
     public string AttributionDeveloperKey { get; init; } = "u8jzPde0IgxLd6GncfBAep";
+
+    /// <summary>The shipped ad key and unit with the mediation behaviour the command line asked for.</summary>
+    public AdsServiceSettings ToAdsServiceSettings() => new()
+    {
+        Mediation = new AdsSettings
+        {
+            Enabled = AdsEnabled,
+            FillRate = AdsFillRate,
+            LoadLatencySeconds = AdsLatency,
+            DisplayFailureRate = AdsFailRate,
+            Stuck = AdsStuck,
+            Seed = Seed,
+        },
+    };
 }
 
 /// <summary>
@@ -47,8 +63,6 @@ public sealed class BriskoSettings
 /// </summary>
 public sealed class BriskoGame
 {
-    public const string LoadingSceneName = "LoadingScene";
-
     private readonly CoursePilot _coursePilot = new();
 
     private BriskoGame(Runtime runtime, BriskoSettings settings, ContentLibrary content)
@@ -106,11 +120,11 @@ public sealed class BriskoGame
             scenes.LoadSceneImmediate(ContentErrorScreen.SceneName);
             return game;
         }
-        scenes.RegisterBuilder(LoadingSceneName, GameScenes.BuildLoading);
+        scenes.RegisterBuilder(BriskoScenes.Loading, GameScenes.BuildLoading);
         scenes.RegisterBuilder(BriskoScenes.Gameplay, scene => GameScenes.BuildGameplay(scene, content, AddControls));
         UiScenes.RegisterSceneBuilders(scenes);
         scenes.RegisterBuilder(BriskoScenes.BossFight, BossFightScene.Build);
-        scenes.LoadSceneImmediate(LoadingSceneName);
+        scenes.LoadSceneImmediate(BriskoScenes.Loading);
         var devices = new GameObject("InputDevices");
         GameObject.DontDestroyOnLoad(devices);
         devices.AddComponent<InputDeviceWatch>();

@@ -58,7 +58,7 @@ public sealed class GlobalServicesBootstrap : Component
         ServiceLocator.Register<IGamePauseService>(pause);
         pause.AddTo(this);
 
-        var adsSettings = AdsServiceSettings.FromGame(_settings);
+        var adsSettings = _settings.ToAdsServiceSettings();
         adsSettings.Validate();
         var mediation = new AdsMediation(adsSettings.Mediation);
         AdInterstitialView.Install(mediation);

@@ -6,7 +6,7 @@ using Tolk.Engine;
 using Tolk.Engine.UI;
 using Tolk.Sdk.Ads;
 
-namespace Tolk.Brisko.Services;
+namespace Tolk.Brisko.Ui;
 
 /// <summary>
 /// Drives the local ad mediation from the game loop (its callbacks fire inside this component's
@@ -132,7 +132,7 @@ public sealed class AdInterstitialView : Component
         _closeImage = close.GameObject.AddComponent<Image>();
         _closeImage.CornerRadius = 66;
         _closeButton = close.GameObject.AddComponent<Button>();
-        Ui.ConfirmPress.On(close.GameObject, priority: 5);
+        ConfirmPress.On(close.GameObject, priority: 5);
         _closeButton.OnClick
             .Subscribe(this, static (_, view) => view._mediation.Close())
             .AddTo(this);
