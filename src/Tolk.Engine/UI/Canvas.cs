@@ -25,7 +25,7 @@ public sealed class Canvas : Component
     private float _scaleFactor = 1f;
     private int _sortOrder;
 
-    // Both feed the root's size, which layout compares each frame.
+    // Like the match and the scale factor, these make the root's size, which each layout pass compares.
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
 
@@ -119,14 +119,13 @@ public sealed class Canvas : Component
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
 
     public float Alpha
     {
         get => _alpha;
         set => _alpha = MathUtil.Clamp01(value);
     }
-
-    private bool _blocksRaycasts = true;
 
     public bool Interactable { get; set; } = true;
 
