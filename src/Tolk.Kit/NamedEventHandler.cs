@@ -19,13 +19,23 @@ public static class KitEvents
 /// </summary>
 public static class NamedEventHandler
 {
+    // The key of events raised on no object; like every key, it is looked up in one runtime's table.
     private static readonly object Global = new();
-    private static readonly Dictionary<Key, HandlerList> Handlers = new();
-    // Emptied lists wait here for the next registration: abilities register on every start and
-    // unregister on every stop, all race long.
-    private static readonly Stack<HandlerList> Spare = new();
 
     private readonly record struct Key(object Target, string Name);
+
+    /// <summary>One runtime's handlers: a game never hears the events of another game in the process.</summary>
+    private sealed class Table
+    {
+        public readonly Dictionary<Key, HandlerList> Handlers = new();
+        // Emptied lists wait here for the next registration: abilities register on every start and
+        // unregister on every stop, all race long.
+        public readonly Stack<HandlerList> Spare = new();
+    }
+
+    private static Table TableFor(object target) =>
+        ((target as GameObject)?.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."))
+        .GlobalServices.ResolveOrRegister<Table>();
 
     private sealed class HandlerList
     {
@@ -36,15 +46,16 @@ public static class NamedEventHandler
 
     /// <summary>Handlers registered under a name on an object (for checks and tests).</summary>
     public static int HandlerCount(object target, string eventName) =>
-        Handlers.TryGetValue(new Key(target, eventName), out var list) ? CountLive(list) : 0;
+        TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list) ? CountLive(list) : 0;
 
     /// <summary>Drops every handler of an object (its object is going away).</summary>
     public static void UnregisterAll(object target)
     {
+        var handlers = TableFor(target).Handlers;
         List<Key>? remove = null;
-        foreach (var key in Handlers.Keys) if (key.Target == target) (remove ??= new()).Add(key);
+        foreach (var key in handlers.Keys) if (key.Target == target) (remove ??= new()).Add(key);
         if (remove is null) return;
-        foreach (var key in remove) Handlers.Remove(key);
+        foreach (var key in remove) handlers.Remove(key);
     }
 
     public static void RegisterEvent(GameObject gameObject, string eventName, Action handler) => Register(gameObject, eventName, handler);
@@ -55,7 +66,7 @@ public static class NamedEventHandler
 
     public static void ExecuteEvent(object target, string eventName)
     {
-        if (!Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
+        if (!TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
         list.Depth++;
         try
         {
@@ -74,7 +85,7 @@ public static class NamedEventHandler
 
     public static void ExecuteEvent<T1>(object target, string eventName, T1 arg1)
     {
-        if (!Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
+        if (!TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
         list.Depth++;
         try
         {
@@ -93,7 +104,7 @@ public static class NamedEventHandler
 
     public static void ExecuteEvent<T1, T2>(object target, string eventName, T1 arg1, T2 arg2)
     {
-        if (!Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
+        if (!TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
         list.Depth++;
         try
         {
@@ -112,7 +123,7 @@ public static class NamedEventHandler
 
     public static void ExecuteEvent<T1, T2, T3>(object target, string eventName, T1 arg1, T2 arg2, T3 arg3)
     {
-        if (!Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
+        if (!TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
         list.Depth++;
         try
         {
@@ -131,7 +142,7 @@ public static class NamedEventHandler
 
     public static void ExecuteEvent<T1, T2, T3, T4>(object target, string eventName, T1 arg1, T2 arg2, T3 arg3, T4 arg4)
     {
-        if (!Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
+        if (!TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
         list.Depth++;
         try
         {
@@ -150,7 +161,7 @@ public static class NamedEventHandler
 
     public static void ExecuteEvent<T1, T2, T3, T4, T5>(object target, string eventName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5)
     {
-        if (!Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
+        if (!TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
         list.Depth++;
         try
         {
@@ -169,7 +180,7 @@ public static class NamedEventHandler
 
     public static void ExecuteEvent<T1, T2, T3, T4, T5, T6>(object target, string eventName, T1 arg1, T2 arg2, T3 arg3, T4 arg4, T5 arg5, T6 arg6)
     {
-        if (!Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
+        if (!TableFor(target).Handlers.TryGetValue(new Key(target, eventName), out var list)) return;
         list.Depth++;
         try
         {
@@ -185,9 +196,10 @@ public static class NamedEventHandler
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(eventName);
         ArgumentNullException.ThrowIfNull(handler);
+        var table = TableFor(target);
         var key = new Key(target, eventName);
-        if (!Handlers.TryGetValue(key, out var list))
-            Handlers[key] = list = Spare.TryPop(out var spare) ? spare : new HandlerList();
+        if (!table.Handlers.TryGetValue(key, out var list))
+            table.Handlers[key] = list = table.Spare.TryPop(out var spare) ? spare : new HandlerList();
         list.Delegates.Add(handler);
     }
 
@@ -196,8 +208,9 @@ public static class NamedEventHandler
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(eventName);
         ArgumentNullException.ThrowIfNull(handler);
+        var table = TableFor(target);
         var key = new Key(target, eventName);
-        if (!Handlers.TryGetValue(key, out var list)) return;
+        if (!table.Handlers.TryGetValue(key, out var list)) return;
         var index = -1;
         for (var i = list.Delegates.Count - 1; i >= 0; i--)
             if (list.Delegates[i] is { } d && d.Equals(handler)) { index = i; break; }
@@ -209,7 +222,7 @@ public static class NamedEventHandler
             return;
         }
         list.Delegates.RemoveAt(index);
-        if (list.Delegates.Count == 0 && Handlers.Remove(key)) Spare.Push(list);
+        if (list.Delegates.Count == 0 && table.Handlers.Remove(key)) table.Spare.Push(list);
     }
 
     private static void EndExecute(HandlerList list)

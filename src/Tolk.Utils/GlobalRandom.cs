@@ -1,32 +1,39 @@
+using Tolk.Engine;
+
 namespace Tolk.Utils;
 
 /// <summary>
-/// The game-wide pseudo-random generator. Seeding it (or handing it the game's own generator) makes
-/// every draw that goes through it reproducible. Main thread only.
+/// The game-wide pseudo-random generator: the current runtime's own (<see cref="Runtime.Random"/>),
+/// so each game draws from its run's seed and never from another game's. Main thread only.
 /// </summary>
 public static class GlobalRandom
 {
     // 2^24 steps keep every step exactly representable as a float in [0, 1].
     private const int Steps = 1 << 24;
 
-    // Until a game hands over its seeded generator, draws still repeat from run to run.
-    private static Random _generator = new(0);
+    // Where no runtime runs (the utilities on their own), draws still repeat from run to run.
+    private static Random _detached = new(0);
 
     public static Random Generator
     {
-        get => _generator;
-        set => _generator = value ?? throw new ArgumentNullException(nameof(value));
+        get => Runtime.Current?.Random ?? _detached;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (Runtime.Current is { } runtime) runtime.Random = value;
+            else _detached = value;
+        }
     }
 
-    public static void Seed(int seed) => _generator = new Random(seed);
+    public static void Seed(int seed) => Generator = new Random(seed);
 
     /// <summary>A uniform integer from <paramref name="minInclusive"/> to <paramref name="maxExclusive"/> − 1.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => _generator.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => Generator.Next(minInclusive, maxExclusive);
 
     /// <summary>A uniform float between <paramref name="min"/> and <paramref name="max"/>, both ends included.</summary>
     public static float Range(float min, float max)
     {
-        var t = _generator.Next(0, Steps + 1) / (float)Steps;
+        var t = Generator.Next(0, Steps + 1) / (float)Steps;
         return min + (max - min) * t;
     }
 }

@@ -34,6 +34,20 @@ public sealed class NamedEventHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Each_runtime_hears_only_its_own_global_events()
+    {
+        var heard = new List<string>();
+        NamedEventHandler.RegisterEvent<int>("OnRoundOver", n => heard.Add($"first {n}"));
+        using var other = new Tolk.Engine.Hosting.HeadlessHost();
+        NamedEventHandler.RegisterEvent<int>("OnRoundOver", n => heard.Add($"second {n}"));
+
+        NamedEventHandler.ExecuteEvent("OnRoundOver", 2);
+        _scene.Host.Runtime.MakeCurrent();
+        NamedEventHandler.ExecuteEvent("OnRoundOver", 1);
+        Assert.Equal(new[] { "second 2", "first 1" }, heard);
+    }
+
+    [Fact]
     public void A_handler_removed_during_an_event_is_skipped_and_one_added_waits_for_the_next()
     {
         var a = new GameObject("A");

@@ -69,7 +69,7 @@ static int RaceOne(string file, int seeds)
     var slowest = 0f;
     for (var seed = 1; seed <= seeds; seed++)
     {
-        var results = GameSession.Race(level, seed);
+        var results = RaceWatch.Race(level, seed);
         foreach (var r in results)
         {
             if (r.FinishTime is { } t) slowest = MathF.Max(slowest, t);

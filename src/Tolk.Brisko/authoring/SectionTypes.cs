@@ -18,7 +18,7 @@ public interface ISectionType
     void Build(CourseBuilder course, SectionData section);
 }
 
-/// <summary>The section types by name; the game registers its own at start-up.</summary>
+/// <summary>The section types by name: fixed when the catalogue is first used, and the same for every game.</summary>
 public static class SectionCatalog
 {
     private static readonly Dictionary<string, ISectionType> _types = new(StringComparer.Ordinal);
@@ -37,7 +37,7 @@ public static class SectionCatalog
         Register(new CoinsSection());
     }
 
-    public static void Register(ISectionType type) => _types[type.Name] = type;
+    private static void Register(ISectionType type) => _types.Add(type.Name, type);
 
     public static ISectionType? Find(string name) => _types.TryGetValue(name, out var t) ? t : null;
 

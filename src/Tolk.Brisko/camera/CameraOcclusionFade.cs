@@ -59,7 +59,8 @@ public sealed class CameraOcclusionFade : Component
         for (var i = 0; i < _fadings.Count; i++) _fadings[i].Occluding = false;
         var player = Player is { GameObject.IsDestroyed: false } p ? p : FindPlayer();
         var eye = Eye is { GameObject.IsDestroyed: false } e ? e : Camera.Main?.Transform;
-        if (player is not null && eye is not null) MarkOccluders(eye.Position, player);
+        // For the eye only: unseen, nothing stands in the way and what was faded comes back.
+        if (player is not null && eye is not null && GameObject.Runtime.IsShown) MarkOccluders(eye.Position, player);
 
         var step = Time.DeltaTime / FadeSeconds;
         for (var i = _fadings.Count - 1; i >= 0; i--)

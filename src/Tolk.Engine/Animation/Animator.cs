@@ -274,31 +274,30 @@ public sealed class Animator : Component
     private bool Passes(AnimatorTransition t, float now)
     {
         if (t.HasExitTime && now < t.ExitTime) return false;
-        var conditions = t.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
+        var conditions = t.Bound;
+        for (var i = 0; i < conditions.Length; i++)
         {
             var c = conditions[i];
-            var p = _controller!.FindParameter(c.ParameterHash)!;
-            var ok = p.Type switch
+            var ok = c.Type switch
             {
                 AnimatorParameterType.Float => c.Mode switch
                 {
-                    AnimatorConditionMode.Greater => _floats[p.Index] > c.Threshold,
-                    AnimatorConditionMode.Less => _floats[p.Index] < c.Threshold,
+                    AnimatorConditionMode.Greater => _floats[c.Index] > c.Threshold,
+                    AnimatorConditionMode.Less => _floats[c.Index] < c.Threshold,
                     _ => false,
                 },
                 AnimatorParameterType.Int => c.Mode switch
                 {
-                    AnimatorConditionMode.Greater => _ints[p.Index] > c.Threshold,
-                    AnimatorConditionMode.Less => _ints[p.Index] < c.Threshold,
-                    AnimatorConditionMode.Equals => _ints[p.Index] == (int)c.Threshold,
-                    AnimatorConditionMode.NotEqual => _ints[p.Index] != (int)c.Threshold,
+                    AnimatorConditionMode.Greater => _ints[c.Index] > c.Threshold,
+                    AnimatorConditionMode.Less => _ints[c.Index] < c.Threshold,
+                    AnimatorConditionMode.Equals => _ints[c.Index] == (int)c.Threshold,
+                    AnimatorConditionMode.NotEqual => _ints[c.Index] != (int)c.Threshold,
                     _ => false,
                 },
                 _ => c.Mode switch
                 {
-                    AnimatorConditionMode.If => _bools[p.Index],
-                    AnimatorConditionMode.IfNot => !_bools[p.Index],
+                    AnimatorConditionMode.If => _bools[c.Index],
+                    AnimatorConditionMode.IfNot => !_bools[c.Index],
                     _ => false,
                 },
             };
@@ -309,12 +308,9 @@ public sealed class Animator : Component
 
     private void ConsumeTriggers(AnimatorTransition t)
     {
-        var conditions = t.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
-        {
-            var p = _controller!.FindParameter(conditions[i].ParameterHash)!;
-            if (p.Type == AnimatorParameterType.Trigger) _bools[p.Index] = false;
-        }
+        var conditions = t.Bound;
+        for (var i = 0; i < conditions.Length; i++)
+            if (conditions[i].Type == AnimatorParameterType.Trigger) _bools[conditions[i].Index] = false;
     }
 
     // Events in (previous, now], or [previous, now] right after entering; once per pass for loops.

@@ -37,6 +37,9 @@ public enum AnimatorConditionMode
 
 public readonly record struct AnimatorCondition(int ParameterHash, AnimatorConditionMode Mode, float Threshold);
 
+/// <summary>A condition with its parameter looked up, once the controller is locked.</summary>
+internal readonly record struct BoundCondition(int Index, AnimatorParameterType Type, AnimatorConditionMode Mode, float Threshold);
+
 /// <summary>A call made when a state's normalized time passes <see cref="NormalizedTime"/>.</summary>
 public sealed class AnimationEvent
 {
@@ -61,6 +64,21 @@ public sealed class AnimatorTransition
     private readonly List<AnimatorCondition> _conditions = new();
 
     internal AnimatorTransition(AnimatorState destination) => Destination = destination;
+
+    /// <summary>The conditions against the parameters' slots, so a step tests them without a lookup.</summary>
+    internal BoundCondition[] Bound { get; private set; } = Array.Empty<BoundCondition>();
+
+    internal void Bind(AnimatorController controller)
+    {
+        var bound = new BoundCondition[_conditions.Count];
+        for (var i = 0; i < bound.Length; i++)
+        {
+            var c = _conditions[i];
+            var p = controller.FindParameter(c.ParameterHash)!;
+            bound[i] = new BoundCondition(p.Index, p.Type, c.Mode, c.Threshold);
+        }
+        Bound = bound;
+    }
 
     public AnimatorState Destination { get; }
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
@@ -91,6 +109,7 @@ public sealed class AnimatorTransition
     private AnimatorTransition Add(string parameter, AnimatorConditionMode mode, float threshold)
     {
         if (string.IsNullOrEmpty(parameter)) throw new ArgumentException("A condition needs a parameter name.", nameof(parameter));
+        Destination.Layer.Controller.ThrowIfLocked();
         _conditions.Add(new AnimatorCondition(Animator.StringToHash(parameter), mode, threshold));
         return this;
     }
@@ -268,6 +287,12 @@ public sealed class AnimatorController
             foreach (var t in layer.AnyStateTransitions) Validate(t);
             foreach (var s in layer.States)
                 foreach (var t in s.Transitions) Validate(t);
+        }
+        foreach (var layer in _layers)
+        {
+            foreach (var t in layer.AnyStateTransitions) t.Bind(this);
+            foreach (var s in layer.States)
+                foreach (var t in s.Transitions) t.Bind(this);
         }
         IsLocked = true;
     }

@@ -48,6 +48,7 @@ public sealed class Runtime : IDisposable
     private int _liveObjects;
     private int _liveComponents;
     private bool _compactBehaviours;
+    private Random _random;
 
     public Runtime()
     {
@@ -59,7 +60,7 @@ public sealed class Runtime : IDisposable
         FrameProvider = new LoopFrameProvider(Report);
         GameTimeProvider = new LoopTimeProvider();
         RealTimeProvider = new LoopTimeProvider();
-        Random = new Random(0);
+        _random = new Random(0);
     }
 
     public static Runtime? Current => _current;
@@ -86,7 +87,12 @@ public sealed class Runtime : IDisposable
     /// so it under-counts stalls, and headless it is simulated time.
     /// </summary>
     public Func<double>? WallClock { get; set; }
-    public Random Random { get; private set; }
+    /// <summary>The generator of this runtime's draws; <see cref="Seed"/> starts it afresh.</summary>
+    public Random Random
+    {
+        get => _random;
+        set => _random = value ?? throw new ArgumentNullException(nameof(value));
+    }
     /// <summary>Loads assets by reference; the game registers its content here.</summary>
     public Assets.AssetLoader Assets { get; } = new();
     public int TargetFrameRate { get; set; } = 60;

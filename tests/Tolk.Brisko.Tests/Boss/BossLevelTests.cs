@@ -4,6 +4,7 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Bots;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
@@ -29,25 +30,26 @@ public sealed class BossLevelTests
     [Fact]
     public void ThePlayersTapsBringTheBossDownAndTheResultFollowsWithTheBossHitIncome()
     {
-        using var session = new GameSession(BossCourse, seed: 5);
-        var boss = Assert.IsType<BossController>(ServiceLocator.Get<IBossState>(session.Gameplay));
+        using var game = new TestGame(RaceWatch.Options(BossCourse, seed: 5));
+        var race = new RaceWatch(game);
+        var boss = Assert.IsType<BossController>(ServiceLocator.Get<IBossState>(race.Gameplay));
         var vitality = new List<float>();
         boss.Vitality.Subscribe(vitality.Add);
         var hits = new List<BossBeforeHitMessage>();
-        session.Broker.Receive<BossBeforeHitMessage>().Subscribe(hits.Add);
+        race.Broker.Receive<BossBeforeHitMessage>().Subscribe(hits.Add);
         var deathTime = float.NaN;
         boss.Vitality.Where(v => v <= 0f).Subscribe(_ => deathTime = Time.TimeSinceStart);
         var completedTime = float.NaN;
-        session.Broker.Receive<LevelCompletedMessage>().Subscribe(_ => completedTime = Time.TimeSinceStart);
+        race.Broker.Receive<LevelCompletedMessage>().Subscribe(_ => completedTime = Time.TimeSinceStart);
 
-        Assert.True(session.RunUntil(() => session.PlayerFinished, 90f), "the player finishes");
+        game.RunUntil(() => race.PlayerFinished, 90f, "the player finishes");
         Assert.Equal(1f, boss.Vitality.CurrentValue);
-        var scenes = session.Host.Runtime.Scenes;
-        Assert.True(session.RunUntil(() => scenes.GetSceneByName(BriskoScenes.BossFight) is not null, 2f), "the boss-fight scene loads");
+        var scenes = game.Host.Runtime.Scenes;
+        game.RunUntil(() => scenes.GetSceneByName(BriskoScenes.BossFight) is not null, 2f, "the boss-fight scene loads");
         var panel = UiWorld.Find<BossFightPanel>(scenes.GetSceneByName(BriskoScenes.BossFight)!);
 
-        Assert.True(session.RunUntil(() => boss.IsDead, 30f), "the boss falls");
-        var player = session.Player!;
+        game.RunUntil(() => boss.IsDead, 30f, "the boss falls");
+        var player = race.Player!;
         Assert.Contains(hits, h => h.Attacker == player.GameObject);
         Assert.True(panel.RequestsPublished >= hits.Count(h => h.Attacker == player.GameObject));
 
@@ -57,19 +59,19 @@ public sealed class BossLevelTests
         Assert.Equal(0f, vitality[^1]);
         Assert.Equal(BossHealth + 1, vitality.Count);
 
-        Assert.True(session.RunUntil(() => GameObject.Find(BossFightScene.TapAreaName) is null, 2f), "the panel hides");
+        game.RunUntil(() => GameObject.Find(BossFightScene.TapAreaName) is null, 2f, "the panel hides");
         Assert.True(panel.IsHiding);
 
-        Assert.True(session.RunUntil(() => !float.IsNaN(completedTime), 5f), "the level completes");
-        var delay = ServiceLocator.Get<GameplayFlowData>(session.Gameplay).BossDeathAndResultDelay;
+        game.RunUntil(() => !float.IsNaN(completedTime), 5f, "the level completes");
+        var delay = ServiceLocator.Get<GameplayFlowData>(race.Gameplay).BossDeathAndResultDelay;
         Assert.InRange(completedTime - deathTime, delay - 0.02f, delay + 0.05f);
-        Assert.True(session.RunUntil(() => scenes.GetSceneByName(BriskoScenes.Result) is not null, 3f), "the result loads");
-        session.RunUntil(() => false, 1.5f);
+        game.RunUntil(() => scenes.GetSceneByName(BriskoScenes.Result) is not null, 3f, "the result loads");
+        game.Host.Seconds(1.5f);
 
-        var rewards = ServiceLocator.Get<CurrencyRewardsData>(session.Gameplay);
-        var place = session.Places.GetPlaceProp(player).CurrentValue;
+        var rewards = ServiceLocator.Get<CurrencyRewardsData>(race.Gameplay);
+        var place = race.Places.GetPlaceProp(player).CurrentValue;
         var playerHits = hits.Count(h => h.Attacker == player.GameObject);
-        var income = ServiceLocator.Get<ILevelIncome>(session.Gameplay).GetIncome(player);
+        var income = ServiceLocator.Get<ILevelIncome>(race.Gameplay).GetIncome(player);
         Assert.Equal(rewards.GetPlaceReward(place - 1) + playerHits * rewards.BossHitReward, income);
         var cells = new List<FinishLeaderboardCell>();
         foreach (var root in scenes.GetSceneByName(BriskoScenes.Result)!.RootObjects) root.GetComponentsInChildren(cells, includeInactive: false);
@@ -80,17 +82,18 @@ public sealed class BossLevelTests
     [Fact]
     public void OnABossLevelEveryRunnerCarriesTheFightAndTheBossStandsPastTheFinish()
     {
-        using var session = new GameSession(BossCourse, seed: 2);
-        session.Host.Frames(2);
-        var boss = Assert.IsType<BossController>(ServiceLocator.Get<IBossState>(session.Gameplay));
-        var finish = ServiceLocator.Get<LevelFinishMark>(session.Gameplay);
+        using var game = new TestGame(RaceWatch.Options(BossCourse, seed: 2));
+        var race = new RaceWatch(game);
+        game.Host.Frames(2);
+        var boss = Assert.IsType<BossController>(ServiceLocator.Get<IBossState>(race.Gameplay));
+        var finish = ServiceLocator.Get<LevelFinishMark>(race.Gameplay);
         Assert.Equal(finish.Transform.Position.Z + BossTemplate.DistanceAfterFinish, boss.Transform.Position.Z, 3);
         Assert.Equal(BossHealth, boss.InitialHp);
-        foreach (var runner in session.Characters.GetAll())
+        foreach (var runner in race.Characters.GetAll())
         {
             Assert.NotNull(runner.GetAbility<BossFight>());
             Assert.Same(runner, runner.GetComponent<BossFightUseStart>()!.Locomotion);
-            Assert.Equal(runner != session.Player, runner.GetComponent<BotBrain>() is not null);
+            Assert.Equal(runner != race.Player, runner.GetComponent<BotBrain>() is not null);
         }
     }
 }

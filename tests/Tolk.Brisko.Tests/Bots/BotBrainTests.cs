@@ -1,5 +1,6 @@
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Tests.Game;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Bots;
@@ -9,12 +10,13 @@ public sealed class BotBrainTests
     [Fact]
     public void EveryBotOfALevelGetsAMindWithItsLevelSkillAndThePlayerNone()
     {
-        using var session = new GameSession(BotRaceTests.MixedCourse, seed: 1);
+        using var game = new TestGame(RaceWatch.Options(BotRaceTests.MixedCourse, seed: 1));
+        var race = new RaceWatch(game);
         var skills = new List<float>();
-        foreach (var runner in session.Characters.GetAll())
+        foreach (var runner in race.Characters.GetAll())
         {
             var brain = runner.GetComponent<BotBrain>();
-            if (runner == session.Player)
+            if (runner == race.Player)
             {
                 Assert.Null(brain);
                 continue;
@@ -46,9 +48,10 @@ public sealed class BotBrainTests
     /// <summary>Bytes the trees allocate ticking again and again where they stand after a race (checked by the allocation harness).</summary>
     public long BrainTicksAfterARace()
     {
-        using var session = new GameSession(BotRaceTests.MixedCourse, seed: 4);
-        session.RunUntil(() => session.PlayerFinished, 120f);
-        var brains = session.Characters.GetAll().Select(c => c.GetComponent<BotBrain>()).OfType<BotBrain>().ToList();
+        using var game = new TestGame(RaceWatch.Options(BotRaceTests.MixedCourse, seed: 4));
+        var race = new RaceWatch(game);
+        game.RunUntil(() => race.PlayerFinished, 120f, "the player finishes");
+        var brains = race.Characters.GetAll().Select(c => c.GetComponent<BotBrain>()).OfType<BotBrain>().ToList();
         var unsure = brains.Single(b => b.PreferredItemProbability == 0.3f);
         var sure = brains.Single(b => b.PreferredItemProbability == 1f);
         Assert.True(unsure.Decision.Reconsiderations > 0);
@@ -66,8 +69,9 @@ public sealed class BotBrainTests
     [Fact]
     public void TheBrainNeedsARunner()
     {
-        using var session = new GameSession(BotRaceTests.MixedCourse, seed: 1);
-        var bot = session.Characters.GetWithCoalition(Coalition.Bot)[0];
+        using var game = new TestGame(RaceWatch.Options(BotRaceTests.MixedCourse, seed: 1));
+        var race = new RaceWatch(game);
+        var bot = race.Characters.GetWithCoalition(Coalition.Bot)[0];
         Assert.Throws<InvalidOperationException>(() => BotBrain.Install(bot.GameObject, 0.5f));
         Assert.Throws<InvalidOperationException>(() => BotBrain.Install(new Engine.GameObject("NotARunner"), 0.5f));
         Assert.Throws<ArgumentOutOfRangeException>(() => BotBrain.Install(bot.GameObject, float.NaN));

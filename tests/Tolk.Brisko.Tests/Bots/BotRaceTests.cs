@@ -43,7 +43,7 @@ public sealed class BotRaceTests(ITestOutputHelper output)
         var table = new List<IReadOnlyList<RunnerResult>>();
         for (var seed = 1; seed <= races; seed++)
         {
-            var result = GameSession.Race(level, seed);
+            var result = RaceWatch.Race(level, seed);
             table.Add(result);
             output.WriteLine($"seed {seed,2}: " + string.Join("  ", result.Select(r => $"{r.Name}({r.Skill:0.0}) #{r.Place} {r.FinishTime?.ToString("0.00") ?? "DNF"}")));
         }
@@ -79,7 +79,7 @@ public sealed class BotHookTests
           "sections": [ { "type": "run", "length": 4 }, { "type": "hook", "gap": 10, "approach": 14 }, { "type": "run", "length": 6 } ]
         }
         """;
-        var results = GameSession.Race(level, seed);
+        var results = RaceWatch.Race(level, seed);
 
         var pilot = results.Single(r => r.Coalition == Coalition.Player).FinishTime!.Value;
         var sure = results.Single(r => r.Coalition == Coalition.Bot && r.Skill == 1f).FinishTime!.Value;

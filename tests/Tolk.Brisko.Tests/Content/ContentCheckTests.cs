@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Xunit;
 
@@ -14,20 +15,9 @@ public sealed class ContentCheckTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "brisko-check-" + Guid.NewGuid().ToString("N"));
 
-    public ContentCheckTests() => CopyShipped(_content);
+    public ContentCheckTests() => TestGame.CopyShippedContent(_content);
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
-
-    internal static void CopyShipped(string to)
-    {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     private string Path_(string relative) => Path.Combine(_content, relative);
 

@@ -3,8 +3,8 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
-using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
 using Xunit;
 
@@ -19,7 +19,7 @@ public sealed class ContentFaultTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "brisko-faults-" + Guid.NewGuid().ToString("N"));
 
-    public ContentFaultTests() => ContentCheckTests.CopyShipped(_content);
+    public ContentFaultTests() => TestGame.CopyShippedContent(_content);
 
     public void Dispose()
     {
@@ -195,8 +195,8 @@ public sealed class ContentFaultTests : IDisposable
         File.Delete(PathOf(ContentLibrary.CatalogueFile));
         Quietly(() =>
         {
-            using var host = new HeadlessHost(1f / 60f, 3);
-            var game = BriskoGame.Install(host.Runtime, Settings(seed: 3), host.Assistant);
+            using var test = new TestGame(new TestGameOptions { ContentFolder = _content, Seed = 3 });
+            var (host, game) = (test.Host, test.Game);
             host.Frames(30);
 
             Assert.Equal(ContentErrorScreen.SceneName, host.Runtime.Scenes.ActiveScene!.Name);
@@ -234,8 +234,8 @@ public sealed class ContentFaultTests : IDisposable
 
         Quietly(() =>
         {
-            using var host = new HeadlessHost(1f / 60f, 4);
-            BriskoGame.Install(host.Runtime, Settings(seed: 4, autoplay: true), host.Assistant);
+            using var test = new TestGame(new TestGameOptions { ContentFolder = _content, Seed = 4, Autoplay = true });
+            var host = test.Host;
             CharactersStorage? runners = null;
             for (var i = 0; i < 300 && runners?.GetPlayer() is null; i++)
             {
@@ -255,15 +255,6 @@ public sealed class ContentFaultTests : IDisposable
             Assert.NotNull(ServiceLocator.Resolve<LevelAssetService>());
         });
     }
-
-    private BriskoSettings Settings(int seed, bool autoplay = false) => new()
-    {
-        DataFolder = Path.Combine(_content, "data-dir"),
-        ContentFolder = _content,
-        Autoplay = autoplay,
-        AdsEnabled = false,
-        Seed = seed,
-    };
 
     private static void Quietly(Action run)
     {
@@ -286,7 +277,7 @@ public sealed class ContentFaultTests : IDisposable
         var code = 0;
         Quietly(() =>
         {
-            var settings = Settings(seed: 1, autoplay: true);
+            var settings = new BriskoSettings { DataFolder = Path.Combine(_content, "data-dir"), ContentFolder = _content, Autoplay = true, AdsEnabled = false, Seed = 1 };
             var options = GameOptions.Parse(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", settings.DataFolder], out var problem)!;
             Assert.Null(problem);
             using var log = new GameLog(settings.DataFolder, error);

@@ -1,6 +1,7 @@
 using System.Text;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Xunit;
 
@@ -79,7 +80,7 @@ public sealed class ContentMutationTests
     {
         var random = new Random(18);
         var content = Path.Combine(Path.GetTempPath(), "brisko-mutate-" + Guid.NewGuid().ToString("N"));
-        ContentCheckTests.CopyShipped(content);
+        TestGame.CopyShippedContent(content);
         try
         {
             string[] files = [ContentLibrary.CatalogueFile, ContentLibrary.RewardsFile, ContentLibrary.FlowFile, ContentLibrary.NicknamesFile];

@@ -3,9 +3,9 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Bots;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
-using Tolk.Engine.Hosting;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Content;
@@ -20,13 +20,14 @@ public sealed class TutorialLevelTests
     [InlineData("level03.json", new[] { 0, 1, 2, 1, 2, 1 })]
     public void ThePlayerMeetsEveryHintOnceInCourseOrderAndTheBotsTriggerNone(string file, int[] steps)
     {
-        using var session = new GameSession(Shipped(file), seed: 4);
+        using var game = new TestGame(RaceWatch.Options(Shipped(file), seed: 4));
+        var race = new RaceWatch(game);
         var requested = new List<int>();
-        session.Broker.Receive<TutorialStepRequestedMessage>().Subscribe(m => requested.Add(m.StepIndex));
-        Assert.NotNull(ServiceLocator.Resolve<TutorialLevelMark>(session.Gameplay));
-        Assert.NotNull(ServiceLocator.Resolve<TutorialItemOrder>(session.Gameplay));
+        race.Broker.Receive<TutorialStepRequestedMessage>().Subscribe(m => requested.Add(m.StepIndex));
+        Assert.NotNull(ServiceLocator.Resolve<TutorialLevelMark>(race.Gameplay));
+        Assert.NotNull(ServiceLocator.Resolve<TutorialItemOrder>(race.Gameplay));
 
-        Assert.True(session.RunUntil(() => session.PlayerFinished, 90f), "the player finishes");
+        game.RunUntil(() => race.PlayerFinished, 90f, "the player finishes");
 
         Assert.Equal(steps, requested);
     }
@@ -34,10 +35,11 @@ public sealed class TutorialLevelTests
     [Fact]
     public void AnOrdinaryLevelHasNoTutorialMarkNorGates()
     {
-        using var session = new GameSession(Shipped("level02.json"), seed: 4);
-        Assert.Null(ServiceLocator.Resolve<TutorialLevelMark>(session.Gameplay));
+        using var game = new TestGame(RaceWatch.Options(Shipped("level02.json"), seed: 4));
+        var race = new RaceWatch(game);
+        Assert.Null(ServiceLocator.Resolve<TutorialLevelMark>(race.Gameplay));
         var gates = new List<TutorialGate>();
-        foreach (var root in session.Gameplay.RootObjects) root.GetComponentsInChildren(gates, includeInactive: true);
+        foreach (var root in race.Gameplay.RootObjects) root.GetComponentsInChildren(gates, includeInactive: true);
         Assert.Empty(gates);
     }
 
@@ -45,7 +47,7 @@ public sealed class TutorialLevelTests
     public void ABrokenLevelIsLeftOutOfTheRunningGameWithTheCheckersMessageAndTheNextOnePlays()
     {
         var content = Path.Combine(Path.GetTempPath(), "brisko-broken-" + Guid.NewGuid().ToString("N"));
-        ContentCheckTests.CopyShipped(content);
+        TestGame.CopyShippedContent(content);
         File.WriteAllText(Path.Combine(content, "levels", "level01.json"), """
             { "name": "Broken", "items": ["revolver"], "bots": [ { "skill": 0.5 } ], "sections": [ { "type": "run", "length": 1000 } ] }
             """);
@@ -55,8 +57,8 @@ public sealed class TutorialLevelTests
         try
         {
             Console.SetError(error);
-            using var host = new HeadlessHost(1f / 60f, 2);
-            BriskoGame.Install(host.Runtime, new BriskoSettings { ContentFolder = content, DataFolder = Path.Combine(content, "data-dir"), AdsEnabled = false, Seed = 2 }, host.Assistant);
+            using var game = new TestGame(new TestGameOptions { ContentFolder = content, Seed = 2 });
+            var host = game.Host;
             LevelBootstrap? level = null;
             for (var i = 0; i < 300 && level is null; i++)
             {

@@ -2,6 +2,7 @@ using R3;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Bots;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Input;
@@ -29,8 +30,9 @@ public sealed class TutorialObedienceTests(ITestOutputHelper output)
         for (var seed = 1; seed <= 10; seed++)
         {
             var held = Key.None;
-            using var session = new GameSession(Shipped(file), seed, itemKeys: () => held);
-            session.Broker.Receive<TutorialStepRequestedMessage>().Subscribe(m =>
+            using var game = new TestGame(RaceWatch.Options(Shipped(file), seed, itemKeys: () => held));
+            var race = new RaceWatch(game);
+            race.Broker.Receive<TutorialStepRequestedMessage>().Subscribe(m =>
             {
                 var hint = hints[m.StepIndex];
                 if (hint.Gesture == TutorialGesture.Hold)
@@ -40,8 +42,8 @@ public sealed class TutorialObedienceTests(ITestOutputHelper output)
                 }
                 else if (hint.Gesture == TutorialGesture.Release) held = Key.None;
             });
-            Assert.True(session.RunUntil(() => session.PlayerFinished, 120f), $"seed {seed}: the player finishes");
-            places.Add(session.Places.GetPlaceProp(session.Player!).CurrentValue);
+            game.RunUntil(() => race.PlayerFinished, 120f, $"seed {seed}: the player finishes");
+            places.Add(race.Places.GetPlaceProp(race.Player!).CurrentValue);
         }
         output.WriteLine($"{file}: places over seeds 1-10: {string.Join(' ', places)}");
         Assert.All(places, p => Assert.Equal(1, p));
@@ -53,10 +55,11 @@ public sealed class TutorialObedienceTests(ITestOutputHelper output)
     public void TheTutorialsResultSaysWellDoneOnlyForAWin(bool obey)
     {
         var held = Key.None;
-        using var session = new GameSession(Shipped("level03.json"), seed: 3, itemKeys: () => held);
+        using var game = new TestGame(RaceWatch.Options(Shipped("level03.json"), seed: 3, itemKeys: () => held));
+        var race = new RaceWatch(game);
         if (obey)
         {
-            session.Broker.Receive<TutorialStepRequestedMessage>().Subscribe(m =>
+            race.Broker.Receive<TutorialStepRequestedMessage>().Subscribe(m =>
                 held = TutorialHints.Hook[m.StepIndex].Gesture switch
                 {
                     TutorialGesture.Hold => GameSettings.Current.ItemSlotKeys[0],
@@ -65,9 +68,9 @@ public sealed class TutorialObedienceTests(ITestOutputHelper output)
                 });
         }
         Tolk.Engine.UI.Text? subtitle = null;
-        Assert.True(session.RunUntil(() => (subtitle = GameObject.Find("TutorialResult")?.Transform.Find("ResultCard")?.Find("Content")?.Find("Card")?.Find("Subtitle")?.GameObject.GetComponent<Tolk.Engine.UI.Text>()) is not null, 120f), "the tutorial result shows");
-        session.Host.Frames(2);
-        var place = session.Places.GetPlaceProp(session.Player!).CurrentValue;
+        game.RunUntil(() => (subtitle = GameObject.Find("TutorialResult")?.Transform.Find("ResultCard")?.Find("Content")?.Find("Card")?.Find("Subtitle")?.GameObject.GetComponent<Tolk.Engine.UI.Text>()) is not null, 120f, "the tutorial result shows");
+        game.Host.Frames(2);
+        var place = race.Places.GetPlaceProp(race.Player!).CurrentValue;
         output.WriteLine($"obey {obey}: place {place}, \"{subtitle!.Value}\"");
         if (obey) Assert.Equal(1, place);
         else Assert.NotEqual(1, place);

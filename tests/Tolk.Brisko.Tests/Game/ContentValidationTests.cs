@@ -7,16 +7,7 @@ public sealed class ContentValidationTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "brisko-content-" + Guid.NewGuid().ToString("N"));
 
-    public ContentValidationTests()
-    {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_content, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    public ContentValidationTests() => TestGame.CopyShippedContent(_content);
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
 

@@ -9,6 +9,7 @@ using Tolk.Engine.Audio;
 using Tolk.Engine.Input;
 using Tolk.Engine.Messaging;
 using Tolk.Sdk.Analytics;
+using Tolk.Utils;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;
@@ -145,7 +146,7 @@ public sealed class StartUpTests
     public void TwoGamesInOneProcessDoNotSeeEachOther()
     {
         var content = Path.Combine(Path.GetTempPath(), "brisko-two-" + Guid.NewGuid().ToString("N"));
-        Content.ContentCheckTests.CopyShipped(content);
+        TestGame.CopyShippedContent(content);
         var runner = Path.Combine(content, RunnerTuning.FileName);
         File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"runSpeed\": 7.5", "\"runSpeed\": 9"));
         try
@@ -178,6 +179,10 @@ public sealed class StartUpTests
             b.Host.Runtime.MakeCurrent();
             // The same seed gives the same enemy draws, each game from its own stream.
             Assert.Equal(drawA, EnemyDraws.Of(b.Host.Runtime).Next());
+            // And the shared generator is the current game's own.
+            Assert.Same(b.Host.Runtime.Random, GlobalRandom.Generator);
+            a.Host.Runtime.MakeCurrent();
+            Assert.Same(a.Host.Runtime.Random, GlobalRandom.Generator);
 
             // A key bound and a menu opened in one game leave the other's keys and input alone.
             a.Host.Runtime.MakeCurrent();

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Tolk.Brisko.Desktop;
+using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
+using Tolk.Brisko.Utils;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Input;
@@ -30,8 +33,24 @@ internal sealed record TestGameOptions
     /// <summary>The ad stand-in as the command line sets it up; null: no ads.</summary>
     public AdFaults? Ads { get; init; }
     public string? ContentFolder { get; init; }
+    /// <summary>Plays on a copy of the shipped content changed by this (it gets the copy's folder).</summary>
+    public Action<string>? EditContent { get; init; }
+    /// <summary>Plays on a copy of the shipped content whose only level is this one.</summary>
+    public string? OnlyLevel { get; init; }
+    /// <summary>With autoplay: the pilot's item key each frame, in place of the course-knowing one.</summary>
+    public Func<Key>? PilotItemKeys { get; init; }
+    /// <summary>With autoplay: the steps the pilot leaves to the test.</summary>
+    public IReadOnlyList<AutoplayStep> PilotHoldsBack { get; init; } = [];
     /// <summary>The level the saved progress is at when the game starts (planted in the preferences file).</summary>
     public int? LevelIndex { get; init; }
+    /// <summary>The game's data folder, kept after the test (a fresh one, deleted after, when null).</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>The player's settings (the desktop layer's come from its settings file); the defaults when null.</summary>
+    public GameSettings? PlayerSettings { get; init; }
+    /// <summary>Each finished level's replay is written into this folder.</summary>
+    public string? RecordFolder { get; init; }
+    /// <summary>Plays this replay as the command line does (its seed and saved progress), instead of anyone's input.</summary>
+    public Replay? Replay { get; init; }
     /// <summary>Runs on the empty data folder before anything starts (to plant files).</summary>
     public Action<string>? Prepare { get; init; }
     public Vector2? Screen { get; init; }
@@ -58,39 +77,40 @@ internal sealed class TestGame : IDisposable
     private readonly DesktopShell? _shell;
     private readonly GameLog? _log;
     private readonly GameSettingsFile? _settingsFile;
+    private readonly string? _contentCopy;
+    private readonly bool _ownsData;
 
     public TestGame() : this(new TestGameOptions()) { }
 
     public TestGame(TestGameOptions options)
     {
         Options = options;
-        DataFolder = Path.Combine(Path.GetTempPath(), "brisko-tests", Guid.NewGuid().ToString("N"));
+        _ownsData = options.DataFolder is null;
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "brisko-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         if (options.LevelIndex is { } level)
             File.WriteAllText(Path.Combine(DataFolder, PrefsStore.FileName), $"{{\"{PrefsKeys.LevelIndex}\": {level}}}");
         options.Prepare?.Invoke(DataFolder);
-        Host = new HeadlessHost(1f / 60f, options.Seed);
-        if ((options.Screen ?? (options.Desktop ? WindowSize : (Vector2?)null)) is { } screen) Host.Input.SetScreenSize(screen);
+        var content = options.ContentFolder ?? Application.ContentFolder;
+        if (options.EditContent is not null || options.OnlyLevel is not null)
+        {
+            content = _contentCopy = DataFolder + "-content";
+            CopyShippedContent(content, levels: options.OnlyLevel is null);
+            if (options.OnlyLevel is { } only) WriteOnlyLevel(content, only);
+            options.EditContent?.Invoke(content);
+        }
         if (options.Desktop)
         {
             _log = new GameLog(DataFolder);
             _settingsFile = GameSettingsFile.Open(DataFolder);
         }
-        var ads = options.Ads ?? new AdFaults { Enabled = false };
-        Game = BriskoGame.Install(Host.Runtime, new BriskoSettings
-        {
-            ContentFolder = options.ContentFolder ?? Application.ContentFolder,
-            DataFolder = DataFolder,
-            Autoplay = options.Autoplay,
-            LevelsToPlay = options.LevelsToPlay,
-            AdsEnabled = ads.Enabled,
-            AdsFillRate = ads.FillRate,
-            AdsLatency = ads.Latency,
-            AdsFailRate = ads.FailRate,
-            AdsStuck = ads.Stuck,
-            Seed = options.Seed,
-            PlayerSettings = _settingsFile?.Settings ?? new GameSettings(),
-        }, Host.Assistant);
+        var settings = SetUp(options, content, DataFolder, _settingsFile?.Settings ?? options.PlayerSettings ?? new GameSettings());
+        Host = new HeadlessHost(1f / 60f, settings.Seed);
+        if ((options.Screen ?? (options.Desktop ? WindowSize : (Vector2?)null)) is { } screen) Host.Input.SetScreenSize(screen);
+        Game = BriskoGame.Install(Host.Runtime, settings, Host.Assistant);
+        Pilot = Game.Pilot;
+        if (options.Autoplay && options.PilotItemKeys is { } keys) Pilot = AutoPilot.Install(Host.Runtime, Host.Assistant, keys);
+        foreach (var step in options.PilotHoldsBack) Pilot!.HeldBack.Add(step);
         if (!options.Desktop) return;
         _shell = DesktopShell.Install(new DesktopShellOptions
         {
@@ -107,6 +127,8 @@ internal sealed class TestGame : IDisposable
     public TestGameOptions Options { get; }
     public HeadlessHost Host { get; }
     public BriskoGame Game { get; }
+    /// <summary>With autoplay: the pilot playing the game.</summary>
+    public AutoPilot? Pilot { get; }
     public string DataFolder { get; }
     public SceneManager Scenes => Host.Runtime.Scenes;
     public Scene? Gameplay => Scenes.GetSceneByName(BriskoScenes.Gameplay);
@@ -199,6 +221,56 @@ internal sealed class TestGame : IDisposable
     {
         Host.Dispose();
         _log?.Dispose();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        if (_ownsData)
+            try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        if (_contentCopy is not null)
+            try { Directory.Delete(_contentCopy, recursive: true); } catch (IOException) { }
+    }
+
+    private static BriskoSettings SetUp(TestGameOptions options, string content, string data, GameSettings player)
+    {
+        // A replay's folder and set-up are as --replay makes them.
+        if (options.Replay is { } replay)
+            return ReplayCheck.SettingsFor(replay, ReplayCheck.LevelIndexFor(replay, ContentLibrary.Load(content), "test"), data, player: player);
+        var ads = options.Ads ?? new AdFaults { Enabled = false };
+        return new BriskoSettings
+        {
+            ContentFolder = content,
+            DataFolder = data,
+            // A pilot on other keys than the course's is installed after the game, in place of its own.
+            Autoplay = options.Autoplay && options.PilotItemKeys is null,
+            LevelsToPlay = options.LevelsToPlay,
+            AdsEnabled = ads.Enabled,
+            AdsFillRate = ads.FillRate,
+            AdsLatency = ads.Latency,
+            AdsFailRate = ads.FailRate,
+            AdsStuck = ads.Stuck,
+            Seed = options.Seed,
+            RecordFolder = options.RecordFolder,
+            PlayerSettings = player,
+        };
+    }
+
+    /// <summary>Copies the shipped content to <paramref name="to"/>, without its levels when <paramref name="levels"/> is false.</summary>
+    public static void CopyShippedContent(string to, bool levels = true)
+    {
+        var shipped = Application.ContentFolder;
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(shipped, file);
+            if (!levels && relative.StartsWith("levels", StringComparison.Ordinal)) continue;
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static void WriteOnlyLevel(string content, string levelJson)
+    {
+        var levels = Path.Combine(content, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "race.json"), levelJson);
+        File.WriteAllText(Path.Combine(levels, "catalogue.json"),
+            "{ \"levels\": [ { \"guid\": \"5e3d9a7c1b2f4e6d8a0c9b1e2f3a4d01\", \"file\": \"race.json\" } ] }");
     }
 }

@@ -66,6 +66,30 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void MovedWaypointsStartAndFinishCountFromTheNextEvaluation()
+    {
+        var w = _race.Waypoint(new Vector3(0, 0, 40));
+        _race.Waypoints.Add(w);
+        _race.Waypoints.Add(_race.Waypoint(new Vector3(0, 0, 80)));
+        var onThePeak = new Vector3(0, 30, 40);
+        Assert.Equal(50f / 80f, _race.Waypoints.EvaluatePassProgress(Vector3.Zero, onThePeak, _race.Finish), 4);
+
+        // The waypoint rises to a peak: two slopes of 50, the runner on top of the first.
+        w.Transform.Position = new Vector3(0, 30, 40);
+        Assert.Equal(0.5f, _race.Waypoints.EvaluatePassProgress(Vector3.Zero, onThePeak, _race.Finish), 4);
+
+        // A start level with the first waypoint leaves only the second to reach.
+        w.Transform.Position = new Vector3(0, 0, 40);
+        var at60 = new Vector3(0, 0, 60);
+        Assert.Equal(0.75f, _race.Waypoints.EvaluatePassProgress(Vector3.Zero, at60, _race.Finish), 4);
+        Assert.Equal(0.5f, _race.Waypoints.EvaluatePassProgress(new Vector3(0, 0, 40), at60, _race.Finish), 4);
+
+        // A finish brought forward to z 60 drops the waypoint beyond it.
+        _race.Finish.Transform.Position = new Vector3(0, 0, 60);
+        Assert.Equal(0.5f, _race.Waypoints.EvaluatePassProgress(Vector3.Zero, new Vector3(0, 0, 20), _race.Finish), 4);
+    }
+
+    [Fact]
     public void SameWaypointTwiceIsRejectedAndTheListIsUnchanged()
     {
         var w = _race.Waypoint(new Vector3(0, 0, 10));

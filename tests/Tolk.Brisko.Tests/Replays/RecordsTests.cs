@@ -4,7 +4,7 @@ using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
-using Tolk.Engine.Hosting;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Engine.Prefs;
 using Xunit;
 
@@ -134,18 +134,14 @@ public sealed class RecordsTests
         var prefs = new PrefsStore(data);
         prefs.SetInt(PrefsKeys.LevelIndex, levelIndex);
         Assert.True(prefs.Flush(), prefs.SaveProblem);
-        using var host = new HeadlessHost(1f / 60f, 21);
-        var game = BriskoGame.Install(host.Runtime, new BriskoSettings { DataFolder = data, Autoplay = true, LevelsToPlay = 1, AdsEnabled = false, Seed = 21, PlayerSettings = player ?? new GameSettings() }, host.Assistant);
+        using var test = new TestGame(new TestGameOptions { DataFolder = data, Autoplay = true, LevelsToPlay = 1, Seed = 21, PlayerSettings = player });
+        var game = test.Game;
         RaceResult? result = null;
         var ghost = false;
         game.Clock.LevelBegun += scene =>
             ServiceLocator.Get<Tolk.Engine.Messaging.IMessageBroker>(scene).Receive<RaceResultMessage>().Subscribe(m => result = m.Result);
-        for (var i = 0; i < 600 * 60 && !host.Runtime.QuitRequested; i++)
-        {
-            host.Frame();
-            ghost |= GameObject.Find(GhostRunner.ObjectName) is not null;
-        }
-        Assert.Empty(host.Runtime.TakeErrors());
+        test.AfterFrame = () => ghost |= GameObject.Find(GhostRunner.ObjectName) is not null;
+        test.RunUntil(() => test.Host.Runtime.QuitRequested, 600f, "the level's result");
         game.Store?.Flush();
         return (result ?? throw new TimeoutException("no result within 600 s"), ghost);
     }

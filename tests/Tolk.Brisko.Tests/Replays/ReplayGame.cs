@@ -1,8 +1,6 @@
 using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell;
-using Tolk.Engine.Hosting;
-using Tolk.Engine.Prefs;
-using Xunit;
+using Tolk.Brisko.Tests.Game;
 
 namespace Tolk.Brisko.Tests.Replays;
 
@@ -15,26 +13,17 @@ internal static class ReplayGame
     /// Autoplays <paramref name="levels"/> levels from <paramref name="firstLevel"/> (with ads, as the
     /// command line does) and returns the replays written, in play order.
     /// </summary>
-    public static IReadOnlyList<Replay> Record(int firstLevel, int levels, int seed, Action<BriskoSettings>? adjust = null)
+    public static IReadOnlyList<Replay> Record(int firstLevel, int levels, int seed)
     {
         var folder = TempFolder();
         try
         {
-            var data = Path.Combine(folder, "data");
-            var prefs = new PrefsStore(data);
-            prefs.SetInt(PrefsKeys.LevelIndex, firstLevel);
-            Assert.True(prefs.Flush(), prefs.SaveProblem);
-            var settings = new BriskoSettings
+            var replays = Path.Combine(folder, "replays");
+            Run(new TestGameOptions
             {
-                DataFolder = data,
-                Autoplay = true,
-                LevelsToPlay = levels,
-                AdsEnabled = true,
-                Seed = seed,
-                RecordFolder = Path.Combine(folder, "replays"),
-            };
-            Run(settings, adjust);
-            return Directory.GetFiles(settings.RecordFolder).Order(StringComparer.Ordinal).Select(Replay.Read).ToArray();
+                LevelIndex = firstLevel, Autoplay = true, LevelsToPlay = levels, Ads = new AdFaults(), Seed = seed, RecordFolder = replays,
+            }, levels);
+            return Directory.GetFiles(replays).Order(StringComparer.Ordinal).Select(Replay.Read).ToArray();
         }
         finally
         {
@@ -43,31 +32,13 @@ internal static class ReplayGame
     }
 
     /// <summary>Plays <paramref name="replay"/> as --replay does; returns how it went.</summary>
-    public static ReplayPlayback Play(Replay replay, Action<BriskoSettings>? adjust = null)
-    {
-        var folder = TempFolder();
-        try
-        {
-            var index = ReplayCheck.LevelIndexFor(replay, Authoring.ContentLibrary.Load(Tolk.Engine.Application.ContentFolder), "test");
-            return Run(ReplayCheck.SettingsFor(replay, index, folder), adjust).Playback!;
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public static ReplayPlayback Play(Replay replay) => Run(new TestGameOptions { Replay = replay }, 1).Playback!;
 
-    private static BriskoGame Run(BriskoSettings settings, Action<BriskoSettings>? adjust)
+    private static BriskoGame Run(TestGameOptions options, int levels)
     {
-        adjust?.Invoke(settings);
-        using var host = new HeadlessHost(1f / 60f, settings.Seed);
-        var game = BriskoGame.Install(host.Runtime, settings, host.Assistant);
-        var frames = (int)(LevelLimitSeconds * 60 * (settings.LevelsToPlay ?? 1));
-        for (var i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Frame();
-        var errors = host.Runtime.TakeErrors();
-        if (errors.Count > 0) throw new AggregateException("The game reported errors", errors);
-        if (!host.Runtime.QuitRequested) throw new TimeoutException($"The run did not end within {LevelLimitSeconds} s of game time per level");
-        return game;
+        using var game = new TestGame(options);
+        game.RunUntil(() => game.Host.Runtime.QuitRequested, LevelLimitSeconds * levels, $"the run ends within {LevelLimitSeconds} s of game time per level");
+        return game.Game;
     }
 
     public static string TempFolder()

@@ -172,6 +172,7 @@ public sealed class AnimatorTests : IDisposable
         var used = PanelController();
         animator.Controller = used;
         Assert.Throws<InvalidOperationException>(() => used.AddBool("Late"));
+        Assert.Throws<InvalidOperationException>(() => used.BaseLayer.AnyStateTransitions[0].When("Busy"));
         Assert.Throws<ArgumentException>(() => animator.Play("Missing"));
     }
 }

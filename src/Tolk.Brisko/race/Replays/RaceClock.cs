@@ -1,6 +1,5 @@
 using Tolk.Brisko.Characters;
 using Tolk.Engine;
-using Tolk.Utils;
 
 namespace Tolk.Brisko.Replays;
 
@@ -76,7 +75,6 @@ public sealed class RaceClock : IFrameSystem
     {
         var seed = LevelSeed(runSeed, levelIndex);
         _runtime.Seed(seed);
-        GlobalRandom.Generator = _runtime.Random;
         EnemyDraws.Seed(_runtime, LevelSeed(seed, levelIndex));
         _runtime.ResetFixedStepPhase();
         LevelIndex = levelIndex;

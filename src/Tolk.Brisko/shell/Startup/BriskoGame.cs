@@ -8,7 +8,6 @@ using Tolk.Engine.Input;
 using Tolk.Engine.Prefs;
 using Tolk.Kit;
 using Tolk.Sdk.Ads;
-using Tolk.Utils;
 using Tolk.Engine.UI;
 using Tolk.Utils.Ui;
 
@@ -97,8 +96,7 @@ public sealed class BriskoGame
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(settings);
         runtime.MakeCurrent();
-        // Every draw of the run comes from its seed: the runtime's own, and the enemies' apart.
-        GlobalRandom.Generator = runtime.Random;
+        // Every draw of the run comes from its seed: the runtime's own (GlobalRandom's too), and the enemies' apart.
         EnemyDraws.Seed(runtime, settings.Seed);
         var content = ContentLibrary.Load(settings.ContentFolder);
         var game = new BriskoGame(runtime, settings, content);
