@@ -1,4 +1,3 @@
-using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;

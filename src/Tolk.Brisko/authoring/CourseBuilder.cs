@@ -1,15 +1,10 @@
 using System.Numerics;
+using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
 using Tolk.Engine.Physics;
 using Tolk.Engine.Rendering;
 
 namespace Tolk.Brisko.Authoring;
-
-/// <summary>One built section: its type, the suited item, and the stretch of course it covers.</summary>
-public sealed record CourseSection(string Type, string? SuitedItem, float StartZ, float EndZ, float StartY, float EndY)
-{
-    public bool Contains(float z) => z >= StartZ && z < EndZ;
-}
 
 /// <summary>
 /// Lays a course out along +Z, section after section. Solid blocks are merged into chunked static

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tolk.BehaviorTrees;
-using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;

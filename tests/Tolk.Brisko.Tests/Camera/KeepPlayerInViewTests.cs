@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Characters;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Tests.Abilities;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using R3;
 using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;

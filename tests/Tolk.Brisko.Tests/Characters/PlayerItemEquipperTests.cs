@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Tests.Abilities;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Tests.Abilities;

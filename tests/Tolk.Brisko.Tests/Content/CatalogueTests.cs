@@ -1,5 +1,6 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Ui;
 using Tolk.Engine.Hosting;
 using Xunit;

@@ -1,6 +1,5 @@
 using System.Text;
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Characters;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Xunit;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tolk.Brisko.Abilities;
-using Tolk.Brisko.Characters;
 using Tolk.Engine;
 using Tolk.Engine.Physics;
 using Tolk.Engine.Rendering;

@@ -1,6 +1,5 @@
 using Tolk.BehaviorTrees;
 using Tolk.Brisko.Abilities;
-using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
 using Tolk.Kit;

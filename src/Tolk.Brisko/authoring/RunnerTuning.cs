@@ -1,10 +1,10 @@
 using System.Text.Json;
-using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Characters;
 using Tolk.Engine;
 using Tolk.Kit.Items;
 using Tolk.Utils;
 
-namespace Tolk.Brisko.Characters;
+namespace Tolk.Brisko.Authoring;
 
 /// <summary>
 /// The numbers of the character setup that every runner shares: pace, the speed changes' multipliers,

@@ -1,6 +1,6 @@
 using Tolk.Engine;
 
-namespace Tolk.Brisko.Authoring;
+namespace Tolk.Brisko.Gameplay;
 
 /// <summary>
 /// On a level's root: where each course section lies, as the level was built. Registered in its
@@ -37,4 +37,10 @@ public sealed class CourseLayout : Component
             if (_sections[i].StartZ > z) return _sections[i];
         return null;
     }
+}
+
+/// <summary>One built section: its type, the suited item, and the stretch of course it covers.</summary>
+public sealed record CourseSection(string Type, string? SuitedItem, float StartZ, float EndZ, float StartY, float EndY)
+{
+    public bool Contains(float z) => z >= StartZ && z < EndZ;
 }

@@ -1,5 +1,5 @@
 using Tolk.Brisko.Abilities;
-using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
@@ -8,7 +8,7 @@ using Tolk.Kit;
 using Tolk.Kit.Abilities;
 using Tolk.Kit.Items;
 
-namespace Tolk.Brisko.Characters;
+namespace Tolk.Brisko.Authoring;
 
 /// <summary>What one built runner is made of, for the parts later systems add.</summary>
 public sealed class RunnerParts

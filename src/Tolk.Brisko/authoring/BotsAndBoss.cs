@@ -1,10 +1,10 @@
-using Tolk.Brisko.Authoring;
+using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Kit.Abilities;
 
-namespace Tolk.Brisko.Characters;
+namespace Tolk.Brisko.Authoring;
 
 /// <summary>
 /// The bots and the boss fight of the game: the boss-fight parts of every runner and the bots' minds (<see cref="AddToRunner"/>), and, while a boss level is
