@@ -42,15 +42,15 @@ shots=(
 )
 
 run_one() {
-  local file=$1 level=$2 at=$3 extra=$4 display=$5 data
+  local file=$1 level=$2 at=$3 extra=$4 data
   data=$(mktemp -d)
   printf '{"level_index": %s}\n' "$level" >"$data/prefs.json"
   mkdir -p "$(dirname "$out/$file")"
   # A stale picture must not pass for a new one.
   rm -f "$out/$file"
-  # Each run its own display number: several 'xvfb-run -a' started together can pick the same one.
+  # Each run in a display the X server picked for it: runs started together never share one.
   # shellcheck disable=SC2086
-  xvfb-run -n "$display" -s "-screen 0 1280x720x24" \
+  tools/xvfb/run.sh -s "-screen 0 1280x720x24" \
     dotnet run --project src/Tolk.Brisko.Desktop -c Release --no-build -- \
     --data-dir "$data" --seed 1 --screenshot "$out/$file" --at "$at" \
     --exit-after "$(awk "BEGIN { print $at + 0.5 }")" $extra >/dev/null 2>&1 || true
@@ -58,12 +58,10 @@ run_one() {
   rm -rf "$data"
 }
 
-display=${DISPLAY_BASE:-420}
 for line in "${shots[@]}"; do
   IFS='|' read -r file level at extra _ <<<"$line"
-  display=$((display + 1))
   [[ -n "${ONLY:-}" && "$file" != *"$ONLY"* ]] && continue
-  run_one "$file" "$level" "$at" "$extra" "$display" &
+  run_one "$file" "$level" "$at" "$extra" &
   while [ "$(jobs -rp | wc -l)" -ge "$jobs" ]; do sleep 0.2; done
 done
 wait

@@ -9,7 +9,7 @@ mkdir -p "$out"
 
 for page in pause settings; do
   data=$(mktemp -d)
-  xvfb-run -a -s "-screen 0 1280x720x24" \
+  tools/xvfb/run.sh -s "-screen 0 1280x720x24" \
     dotnet run --project src/Tolk.Brisko.Desktop -c Release --no-build -- \
     --data-dir "$data" --seed 1 --menu "$page" --screenshot "$out/$page.png" --at 3 --exit-after 3.5 \
     >/dev/null 2>&1

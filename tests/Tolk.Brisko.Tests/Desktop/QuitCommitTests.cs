@@ -26,7 +26,10 @@ public sealed class QuitCommitTests
         Assert.Equal(1, prefs()!.GetInt(PrefsKeys.LevelIndex));
         var coinsBefore = prefs()!.GetInt(PrefsKeys.CurrencyCoins);
 
+        var store = GlobalServicesBootstrap.Current!.Store;
         game.Host.Dispose();
+        // The game's exit waits a bounded time for its writer; the test waits for it, however busy the disk.
+        Assert.True(store.Flush(), store.SaveProblem);
 
         var saved = Prefs(game);
         Assert.Equal(levelIndexAfter, saved.GetProperty(PrefsKeys.LevelIndex).GetInt32());
