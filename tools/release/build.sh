@@ -34,7 +34,7 @@ for rid in "${rids[@]}"; do
   dotnet publish src/Tolk.Brisko.Desktop -c Release -r "$rid" --self-contained \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:EnableTrimAnalyzer=false \
     -p:SuppressTrimAnalysisWarnings=true -p:JsonSerializerIsReflectionEnabledByDefault=true \
-    -p:DebugType=none -p:GenerateDocumentationFile=false \
+    -p:DebugType=none \
     -o "$out" --nologo -v quiet
   test -f "$out/$lib" || { echo "build.sh: $out has no $lib" >&2; exit 1; }
   test -f "$out/content/levels/catalogue.json" || { echo "build.sh: $out has no content" >&2; exit 1; }
