@@ -1,4 +1,3 @@
-using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
@@ -161,11 +160,15 @@ public sealed class CourseDrag : ObjectDetectingAbility
 {
     private PreferredItemTypeSpeedChange? _speedChange;
     // The course's volumes differ in their suited item: one rule per item, made with the character.
-    private readonly List<PreferredItemTypeSpeedChange> _speedChangeCache = new(BriskoItemTypes.All.Count + 1);
+    private readonly IReadOnlyList<ItemType> _itemTypes;
+    private readonly List<PreferredItemTypeSpeedChange> _speedChangeCache;
     private DragVolume? _volume;
 
-    public CourseDrag()
+    /// <param name="itemTypes">Every item a volume may suit.</param>
+    public CourseDrag(IReadOnlyList<ItemType> itemTypes)
     {
+        _itemTypes = itemTypes ?? throw new ArgumentNullException(nameof(itemTypes));
+        _speedChangeCache = new(itemTypes.Count + 1);
         StartType = AbilityStartType.Automatic;
     }
 
@@ -175,8 +178,8 @@ public sealed class CourseDrag : ObjectDetectingAbility
     {
         base.Start();
         PreferredItemTypeSpeedChange.Prepare(_speedChangeCache, CharacterLocomotion, null, null);
-        for (var i = 0; i < BriskoItemTypes.All.Count; i++)
-            PreferredItemTypeSpeedChange.Prepare(_speedChangeCache, CharacterLocomotion, BriskoItemTypes.All[i], null);
+        for (var i = 0; i < _itemTypes.Count; i++)
+            PreferredItemTypeSpeedChange.Prepare(_speedChangeCache, CharacterLocomotion, _itemTypes[i], null);
     }
 
     public override bool IsValidObject(GameObject gameObject) =>

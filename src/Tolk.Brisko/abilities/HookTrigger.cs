@@ -10,7 +10,7 @@ namespace Tolk.Brisko.Abilities;
 /// runs in the vertical plane along the trigger's own forward axis (the course direction) through the
 /// runner, and the release push goes along that forward axis.
 /// </summary>
-public sealed class HookTrigger : Component, Ui.IHookAnchorSource
+public sealed class HookTrigger : Component, IHookAnchorSource
 {
     private Transform? _hookAnchor;
     private Transform? _hookStart;

@@ -182,7 +182,7 @@ public static class RunnerTemplate
         });
         locomotion.AddAbility(new RegularRunSpeedChange(tuning.RegularItemTypes));
         locomotion.AddAbility(new VaryingBarrierBreak(tuning.BarrierItemType) { StrengthReduceSpeed = tuning.BarrierStrengthReduceSpeed });
-        locomotion.AddAbility(new CourseDrag());
+        locomotion.AddAbility(new CourseDrag(BriskoItemTypes.All));
         locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangeBumped, tuning.BumpedMultiplier));
         locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangePositive, tuning.PositiveMultiplier));
         locomotion.AddAbility(new SpeedChangeWithId(BriskoAbilityIndices.SpeedChangeNegative, tuning.NegativeMultiplier));

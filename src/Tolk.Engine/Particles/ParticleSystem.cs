@@ -22,7 +22,6 @@ public sealed class ParticleSystem : Component
 {
     private const float StandardGravity = 9.81f;
     private const int DefaultCapacity = 64;
-    private static int _instances;
 
     private static readonly float[] HexCos = new float[6];
     private static readonly float[] HexSin = new float[6];
@@ -40,6 +39,11 @@ public sealed class ParticleSystem : Component
     private Vector3 _lastEmitterPosition;
     private bool _hasLastEmitterPosition;
 
+    private sealed class SystemsMade
+    {
+        public uint Count;
+    }
+
     static ParticleSystem()
     {
         for (var i = 0; i < 6; i++)
@@ -53,8 +57,10 @@ public sealed class ParticleSystem : Component
     {
         Main = new ParticleMainModule(this);
         Renderer = new ParticleRendererModule(this);
-        // Each system has its own stream, so effects never shift the game's random draws.
-        Seed((uint)Interlocked.Increment(ref _instances) * 0x9E3779B9u);
+        // Each system has its own stream, so effects never shift the game's random draws; numbered
+        // within its game, so a game's effects play the same whatever ran before it in the process.
+        var made = Runtime.Current?.GlobalServices.ResolveOrRegister<SystemsMade>();
+        Seed((made is null ? 1u : ++made.Count) * 0x9E3779B9u);
     }
 
     public ParticleMainModule Main { get; }

@@ -15,10 +15,27 @@ public static class SlicedCircleImageMaterialStorage
 
     // One cache per runtime, like the resources it is loaded from: a material kept process-wide would
     // outlive its game and be handed to the next one.
-    private static readonly ConditionalWeakTable<Runtime, StrongBox<UiMaterial?>> Cached = new();
+    private static readonly ConditionalWeakTable<Runtime, PerRuntime> Cached = new();
 
-    /// <summary>Where the missing-material error goes; the standard error stream unless the host redirects it.</summary>
-    public static Action<string> ErrorLog { get; set; } = static message => Console.Error.WriteLine(message);
+    private static readonly Action<string> StandardError = static message => Console.Error.WriteLine(message);
+
+    /// <summary>
+    /// Where the current runtime's missing-material error goes; the standard error stream unless its
+    /// host redirects it (each game to its own log).
+    /// </summary>
+    public static Action<string> ErrorLog
+    {
+        get => Runtime.Current is { } runtime ? Of(runtime).Log ?? StandardError : StandardError;
+        set => Of(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.")).Log = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static PerRuntime Of(Runtime runtime) => Cached.GetValue(runtime, static _ => new PerRuntime());
+
+    private sealed class PerRuntime
+    {
+        public UiMaterial? Material;
+        public Action<string>? Log;
+    }
 
     /// <summary>
     /// The current runtime's circle material from its resources folder, loaded on first use; null (and an
@@ -29,8 +46,8 @@ public static class SlicedCircleImageMaterialStorage
         get
         {
             var runtime = Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
-            var cache = Cached.GetValue(runtime, static _ => new StrongBox<UiMaterial?>());
-            return Resolve(ref cache.Value, Resources.Load<UiMaterial>, ErrorLog);
+            var cache = Of(runtime);
+            return Resolve(ref cache.Material, Resources.Load<UiMaterial>, cache.Log ?? StandardError);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;

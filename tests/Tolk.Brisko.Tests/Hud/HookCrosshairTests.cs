@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Ui;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Utils;
@@ -10,12 +11,6 @@ using Tolk.Engine.Messaging;
 using Tolk.Engine.UI;
 
 namespace Tolk.Brisko.Ui;
-
-/// <summary>A hook zone that names the point a runner swings from.</summary>
-public interface IHookAnchorSource
-{
-    Transform HookAnchor { get; }
-}
 
 /// <summary>Marks on screen the hook anchor the player's runner can swing on, while it is in that zone.</summary>
 public sealed class HookCrosshair : Component, IScreenFollower
