@@ -2,7 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Tests.Hud;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Xunit;
@@ -11,11 +11,11 @@ namespace Tolk.Brisko.Tests.Effects;
 
 public sealed class BossCameraTests : IDisposable
 {
-    private readonly HudScene _scene = new();
+    private readonly UiWorld _scene = new(screen: new Vector2(1920, 1080), raceState: true);
 
     public void Dispose() => _scene.Dispose();
 
-    private void RegisterBoss() => ServiceLocator.Register<IBossState>(new FakeBoss(), _scene.Scene);
+    private void RegisterBoss() => ServiceLocator.Register<IBossState>(new FakeBoss(), _scene.Gameplay);
 
     private VirtualCamera BossCamera()
     {
@@ -37,13 +37,13 @@ public sealed class BossCameraTests : IDisposable
         var vcam = BossCamera();
         Assert.False(vcam.Enabled);
         _scene.Host.Frame();
-        _scene.Progress.Value.Value = 0.5f;
-        _scene.Progress.Value.Value = progress;
+        _scene.LevelProgress.Value.Value = 0.5f;
+        _scene.LevelProgress.Value.Value = progress;
         _scene.Host.Frame();
         Assert.Equal(on, vcam.Enabled);
 
         // Nothing turns it off again.
-        _scene.Progress.Value.Value = 0.2f;
+        _scene.LevelProgress.Value.Value = 0.2f;
         _scene.Host.Frame();
         Assert.Equal(on, vcam.Enabled);
     }
@@ -51,7 +51,7 @@ public sealed class BossCameraTests : IDisposable
     [Fact]
     public void ACourseAlreadyDoneWhenTheActivatorStartsTurnsTheCameraOn()
     {
-        _scene.Progress.Value.Value = 1f;
+        _scene.LevelProgress.Value.Value = 1f;
         var vcam = BossCamera();
         Assert.False(vcam.Enabled);
         _scene.Host.Frame();
@@ -92,7 +92,7 @@ public sealed class BossCameraTests : IDisposable
         Assert.True(rig.ChaseCamera!.IsLive);
         Assert.Equal(player.Transform.Position + GameplayCameraRig.ChaseOffset, rig.MainCamera!.Transform.Position);
 
-        _scene.Progress.Value.Value = 1f;
+        _scene.LevelProgress.Value.Value = 1f;
         _scene.Host.Frame();
         Assert.True(rig.BossCamera.IsLive);
         Assert.False(rig.ChaseCamera.IsLive);
@@ -116,7 +116,7 @@ public sealed class BossCameraTests : IDisposable
         Assert.True(race.IsLive);
         Assert.NotNull(rig.Effects);
         Assert.NotNull(rig.Wind);
-        _scene.Progress.Value.Value = 1f;
+        _scene.LevelProgress.Value.Value = 1f;
         _scene.Host.Frame();
         Assert.True(rig.BossCamera!.IsLive);
         Assert.Same(player.Transform, rig.BossCamera.Follow);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
-using Tolk.Brisko.Tests.Hud;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Cameras;
 using Tolk.Kit;
@@ -17,7 +17,7 @@ namespace Tolk.Brisko.Tests.Effects;
 /// </summary>
 public sealed class CameraEffectsTests : IDisposable
 {
-    private readonly HudScene _scene = new();
+    private readonly UiWorld _scene = new(screen: new Vector2(1920, 1080), raceState: true);
     private readonly CameraBrain _brain;
     private readonly CharacterCoalitionTag _player;
     private readonly CharacterCoalitionTag _bot;

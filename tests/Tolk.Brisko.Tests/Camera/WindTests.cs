@@ -6,7 +6,7 @@ using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Tests.Abilities;
-using Tolk.Brisko.Tests.Hud;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Particles;
 using Tolk.Engine.Rendering;
@@ -19,7 +19,7 @@ namespace Tolk.Brisko.Tests.Effects;
 /// <summary>The wind's choice by the runner's own forward speed, on a runner pushed at set velocities.</summary>
 public sealed class WindSpeedTests : IDisposable
 {
-    private readonly HudScene _scene = new();
+    private readonly UiWorld _scene = new(screen: new Vector2(1920, 1080), raceState: true);
 
     public void Dispose() => _scene.Dispose();
 

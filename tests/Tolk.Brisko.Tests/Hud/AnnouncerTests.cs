@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
@@ -10,7 +11,7 @@ namespace Tolk.Brisko.Tests.Hud;
 
 public sealed class AnnouncerTests : IDisposable
 {
-    private readonly HudScene _hud = new();
+    private readonly UiWorld _hud = new(screen: new Vector2(1920, 1080), raceState: true);
     private readonly CharacterCoalitionTag _player;
     private readonly CharacterCoalitionTag _bot;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
@@ -13,7 +14,7 @@ namespace Tolk.Brisko.Tests.Hud;
 
 public sealed class HookCrosshairTests : IDisposable
 {
-    private readonly HudScene _hud = new();
+    private readonly UiWorld _hud = new(screen: new Vector2(1920, 1080), raceState: true);
     private readonly Camera _camera;
     private readonly HookCrosshair _crosshair;
     private readonly Animator _animator;

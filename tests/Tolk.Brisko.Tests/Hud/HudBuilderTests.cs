@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolk.Brisko.Effects;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Rendering;
@@ -18,7 +19,7 @@ public sealed class HudBuilderTests
     [InlineData(2560, 1440)]
     public void TheDisplayReadsAtAGlanceAndScalesWithA16By9Window(int width, int height)
     {
-        using var scene = new HudScene(new Vector2(width, height));
+        using var scene = new UiWorld(screen: new Vector2(width, height), raceState: true);
         scene.SetLevelIndex(11);
         scene.Currency.Coins.Value = 250;
         var player = scene.Runner("Player", Coalition.Player, Vector3.Zero, null);
@@ -26,7 +27,7 @@ public sealed class HudBuilderTests
         scene.Places.Of(player.Locomotion!).Value = 2;
 
         var hud = HudBuilder.Build(new GameObject("GameplayUi"));
-        scene.Progress.Value.Value = 0.5f;
+        scene.LevelProgress.Value.Value = 0.5f;
         scene.Host.Seconds(2f);
 
         Assert.Equal("LEVEL 12", Label(hud.LevelNumber).Value);
@@ -55,7 +56,7 @@ public sealed class HudBuilderTests
     [Fact]
     public void BuildsUnderTheCanvasItIsGivenAndAddsOneOnlyWhenThereIsNone()
     {
-        using var scene = new HudScene();
+        using var scene = new UiWorld(screen: new Vector2(1920, 1080), raceState: true);
         var canvas = scene.Canvas();
         var root = new GameObject("GameplayUi", canvas.Transform);
         root.AddComponent<RectTransform>().Stretch();
@@ -74,7 +75,7 @@ public sealed class HudBuilderTests
     /// <summary>Bytes 120 frames of the display with name tags and wind streaks allocate (checked by the allocation harness).</summary>
     public static long RunningDisplayFrames()
     {
-        using var scene = new HudScene();
+        using var scene = new UiWorld(screen: new Vector2(1920, 1080), raceState: true);
         scene.MainCamera(new Vector3(0, 4, -10));
         NameTags.Install();
         var player = scene.Runner("Player", Coalition.Player, Vector3.Zero, new Color4(200, 40, 40));
@@ -87,7 +88,7 @@ public sealed class HudBuilderTests
         var zone = new GameObject("Zone").AddComponent<HookZoneStub>();
         scene.Host.Frames(5);
         scene.Broker.Publish(new HookTriggerMessage(player, zone, HookTriggerMessageType.Enter));
-        scene.Progress.Value.Value = 0.6f;
+        scene.LevelProgress.Value.Value = 0.6f;
         scene.Host.Frames(120);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Animation;
@@ -10,7 +11,7 @@ namespace Tolk.Brisko.Tests.Hud;
 
 public sealed class LevelDisplayTests : IDisposable
 {
-    private readonly HudScene _hud = new();
+    private readonly UiWorld _hud = new(screen: new Vector2(1920, 1080), raceState: true);
 
     public void Dispose() => _hud.Dispose();
 
@@ -45,7 +46,7 @@ public sealed class LevelDisplayTests : IDisposable
         _hud.Host.Frame();
         Assert.Equal(new Vector2(0f, 1f), fill.AnchorMax);
 
-        _hud.Progress.Value.Value = 1f;
+        _hud.LevelProgress.Value.Value = 1f;
         var shown = new List<float>();
         var frames = (int)MathF.Ceiling(6f * smoothTime / frameSeconds) + 2;
         for (var i = 0; i < frames; i++)
@@ -67,11 +68,11 @@ public sealed class LevelDisplayTests : IDisposable
     public void ProgressGoingBackEasesDownWithoutPassingTheValueAndStandsStillWhilePaused()
     {
         var (_, fill) = ProgressBar(0.2f);
-        _hud.Progress.Value.Value = 1f;
+        _hud.LevelProgress.Value.Value = 1f;
         _hud.Host.Seconds(2f);
         Assert.Equal(1f, fill.AnchorMax.X, 3);
 
-        _hud.Progress.Value.Value = 0.5f;
+        _hud.LevelProgress.Value.Value = 0.5f;
         _hud.Host.Frames(3);
         var midway = fill.AnchorMax.X;
         Assert.InRange(midway, 0.5f, 0.99f);
@@ -96,12 +97,12 @@ public sealed class LevelDisplayTests : IDisposable
     public void ABarRisingFastTowardAValueOnlyJustAheadStopsOnItAndStaysThere(float smoothTime, float ahead)
     {
         var (_, fill) = ProgressBar(smoothTime);
-        _hud.Progress.Value.Value = 1f;
+        _hud.LevelProgress.Value.Value = 1f;
         _hud.Host.Frames(6); // rising, with speed
         var target = fill.AnchorMax.X + ahead;
         Assert.True(target < 0.9f);
 
-        _hud.Progress.Value.Value = target;
+        _hud.LevelProgress.Value.Value = target;
         _hud.Host.Frame();
         Assert.Equal(target, fill.AnchorMax.X);
         // The speed went with the snap: nothing carries it on.

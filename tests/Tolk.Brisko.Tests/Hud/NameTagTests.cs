@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Brisko.Ui;
 using Tolk.Brisko.Utils;
 using Tolk.Engine;
@@ -16,7 +17,7 @@ public sealed class NameTagTests : IDisposable
     private static readonly Color4[] Colours =
         [new(255, 120, 80), new(80, 170, 255), new(250, 210, 70), new(140, 220, 110), new(200, 120, 240)];
 
-    private readonly HudScene _hud = new();
+    private readonly UiWorld _hud = new(screen: new Vector2(1920, 1080), raceState: true);
     private readonly Camera _camera;
     private readonly PlayerHeadPanelsManager _manager;
 
@@ -176,7 +177,7 @@ public sealed class NameTagTests : IDisposable
     [InlineData(1000, 1000)]
     public void WorldToUISpaceGivesThePlaceThatCoversThePointOnScreen(int width, int height)
     {
-        using var hud = new HudScene(new Vector2(width, height));
+        using var hud = new UiWorld(screen: new Vector2(width, height), raceState: true);
         var camera = hud.MainCamera(new Vector3(2, 3, -8));
         camera.Transform.EulerAngles = new Vector3(10, 15, 0);
         var canvas = hud.Canvas();

@@ -1,3 +1,4 @@
+using Tolk.Brisko.Tests.Ui;
 using Tolk.Engine.Rendering;
 using System.Numerics;
 using Tolk.Engine;
@@ -10,7 +11,7 @@ namespace Tolk.Brisko.Tests.Hud;
 
 public sealed class SlicedCircleImageTests : IDisposable
 {
-    private readonly HudScene _hud = new();
+    private readonly UiWorld _hud = new(screen: new Vector2(1920, 1080), raceState: true);
 
     public void Dispose() => _hud.Dispose();
 
