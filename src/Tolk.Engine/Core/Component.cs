@@ -33,6 +33,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             GameObject?.RefreshComponentState(this);
+            GameObject?.Transform.Watcher?.ComponentsChanged();
         }
     }
 

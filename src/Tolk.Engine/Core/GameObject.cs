@@ -69,6 +69,7 @@ public sealed class GameObject
         component.GameObject = this;
         _components.Add(component);
         Runtime.OnComponentAdded(component);
+        Transform.Watcher?.ComponentsChanged();
         return component;
     }
 
@@ -177,7 +178,11 @@ public sealed class GameObject
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        Transform.Watcher?.ComponentsChanged();
+    }
 
     public override string ToString() => Name;
 }

@@ -17,6 +17,7 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     private List<ITransformListener>? _listeners;
+    private ITransformWatcher? _watcher;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -32,19 +33,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(); _watcher?.OwnPoseChanged(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); _watcher?.OwnPoseChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; MarkDirty(); _watcher?.OwnPoseChanged(); }
     }
 
     public Vector3 Position
@@ -128,6 +129,7 @@ public sealed class Transform
             _localRotation = parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
         }
         MarkDirty();
+        _watcher?.ParentChanged();
     }
 
     public Transform? Find(string name)
@@ -147,6 +149,16 @@ public sealed class Transform
     internal void AddListener(ITransformListener listener) => (_listeners ??= new List<ITransformListener>(1)).Add(listener);
 
     internal void RemoveListener(ITransformListener listener) => _listeners?.Remove(listener);
+
+    /// <summary>
+    /// Told of every change to this transform's own position, rotation, scale or parent, and of its
+    /// object's components coming and going or being switched, whether or not its pose was read since.
+    /// </summary>
+    internal ITransformWatcher? Watcher
+    {
+        get => _watcher;
+        set => _watcher = value;
+    }
 
     private void MarkDirty()
     {
@@ -182,4 +194,14 @@ public sealed class Transform
 internal interface ITransformListener
 {
     void TransformChanged();
+}
+
+/// <summary>Keeps a cache of what hangs on one transform (UI layout and hits) and drops it on any change.</summary>
+internal interface ITransformWatcher
+{
+    void OwnPoseChanged();
+
+    void ParentChanged();
+
+    void ComponentsChanged();
 }

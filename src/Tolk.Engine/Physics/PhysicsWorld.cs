@@ -263,6 +263,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _stepping = true;
         try
         {
+            CompactPairTable();
             _world.Step(dt, false);
             UpdateTriggers();
         }

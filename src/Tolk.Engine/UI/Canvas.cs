@@ -23,10 +23,22 @@ public sealed class Canvas : Component
     private RectTransform? _rect;
     private float _match = 0.5f;
     private float _scaleFactor = 1f;
+    private int _sortOrder;
 
+    // Like the match and the scale factor, these make the root's size, which each layout pass compares.
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
-    public int SortOrder { get; set; }
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (GameObject is not null) CanvasRegistry.For(GameObject.Runtime).TouchOrder();
+        }
+    }
 
     /// <summary>0 matches the reference width, 1 the height; values between blend the two.</summary>
     public float MatchWidthOrHeight
@@ -89,7 +101,7 @@ public sealed class Canvas : Component
         return MathF.Exp(MathUtil.Lerp(rw, rh, _match));
     }
 
-    /// <summary>Places the canvas object over the screen; returns the screen height for pixel flips.</summary>
+    /// <summary>Places the canvas object over the screen and sizes its rect to it.</summary>
     internal void RefreshRoot()
     {
         var screen = ScreenSize;
@@ -107,6 +119,7 @@ public sealed class Canvas : Component
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
 
     public float Alpha
     {
@@ -115,18 +128,40 @@ public sealed class CanvasGroup : Component
     }
 
     public bool Interactable { get; set; } = true;
+
     /// <summary>When off, nothing in the subtree is hit by the pointer; what lies beneath receives it.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (_blocksRaycasts == value) return;
+            _blocksRaycasts = value;
+            if (GameObject is not null) CanvasRegistry.For(GameObject.Runtime).TouchStructure();
+        }
+    }
 }
 
-/// <summary>The canvases of one runtime and the screen size they lay out against.</summary>
+/// <summary>
+/// The canvases of one runtime, the screen size they lay out against, and what of the UI is current.
+/// Each of the sorted canvases, the layout and the pointer's hit candidates is remade only when what it
+/// reads changed: the canvas set or order (<see cref="TouchOrder"/>), a rect transform's own values or
+/// place (marked on the element itself), the UI's objects, components and hit flags
+/// (<see cref="TouchStructure"/>); <see cref="Version"/> moves with all of these and with every move.
+/// </summary>
 internal sealed class CanvasRegistry
 {
     private static readonly Vector2 FallbackScreen = new(1920, 1080);
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
+    private readonly List<Graphic> _targets = new();
     private InputSystem? _input;
+    private int _version = 1;
+    private int _orderVersion = 1;
+    private int _structureVersion = 1;
+    private int _sortedAt;
+    private int _targetsAt;
 
     private CanvasRegistry(Runtime runtime) => _runtime = runtime;
 
@@ -141,26 +176,82 @@ internal sealed class CanvasRegistry
         }
     }
 
-    public void Add(Canvas canvas)
+    /// <summary>Moves with anything a pointer hit reads: every change of the UI, moves included.</summary>
+    public int Version => _version;
+
+    /// <summary>Something of the UI moved or changed size.</summary>
+    public void Touch() => _version++;
+
+    /// <summary>UI objects, their components, hit flags or active states changed.</summary>
+    public void TouchStructure()
     {
-        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _structureVersion++;
+        _version++;
     }
 
-    public void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    /// <summary>The set of canvases or their order may have changed.</summary>
+    public void TouchOrder()
+    {
+        _orderVersion++;
+        _structureVersion++;
+        _version++;
+    }
+
+    public void Add(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        _canvases.Add(canvas);
+        TouchOrder();
+    }
+
+    public void Remove(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas)) TouchOrder();
+    }
 
     /// <summary>Active root canvases, back to front: sort order, then the order they were enabled in.</summary>
     public List<Canvas> Sorted()
     {
+        if (_sortedAt == _orderVersion) return _sorted;
         _sorted.Clear();
         for (var i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             // Stable insertion: equal sort orders keep enabling order.
-            var at = _sorted.Count;
-            while (at > 0 && _sorted[at - 1].SortOrder > c.SortOrder) at--;
-            _sorted.Insert(at, c);
+            _sorted.Add(c);
+            var at = _sorted.Count - 1;
+            for (; at > 0 && _sorted[at - 1].SortOrder > c.SortOrder; at--) _sorted[at] = _sorted[at - 1];
+            _sorted[at] = c;
         }
+        _sortedAt = _orderVersion;
         return _sorted;
+    }
+
+    /// <summary>The sorted canvases, with the layout of whatever changed since the last time brought up to date.</summary>
+    public List<Canvas> EnsureLayout()
+    {
+        var canvases = Sorted();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            canvas.RefreshRoot();
+            UiWalker.LayoutChanged(canvas.RectTransform);
+        }
+        return canvases;
+    }
+
+    /// <summary>
+    /// Every raycast-target graphic the pointer can reach, back to front across the canvases (the last
+    /// one under the pointer is on top), over a current layout.
+    /// </summary>
+    public List<Graphic> HitTargets()
+    {
+        var canvases = EnsureLayout();
+        if (_targetsAt == _structureVersion) return _targets;
+        _targets.Clear();
+        for (var i = 0; i < canvases.Count; i++) UiWalker.GatherTargets(canvases[i].RectTransform, _targets);
+        _targetsAt = _structureVersion;
+        return _targets;
     }
 }

@@ -8,11 +8,15 @@ namespace Tolk.Engine.UI;
 /// <see cref="InputSystem"/>. The press goes to the nearest object, from the top-most hit graphic up
 /// through its parents, that handles pointer-down (or else click); the release always goes back to
 /// that object, wherever the pointer is; a click follows when the release is over that same object.
+/// The hover is found again only when the pointer moved, a button changed or the UI did.
 /// </summary>
 public sealed class EventSystem : IFrameSystem
 {
     private readonly PointerEventData _data = new();
     private InputSystem? _input;
+    private CanvasRegistry? _registry;
+    private int _hitAt;
+    private Vector2 _hitPosition;
 
     public FramePhase Phase => FramePhase.Input;
 
@@ -34,15 +38,20 @@ public sealed class EventSystem : IFrameSystem
         _input ??= runtime.GetSystem<InputSystem>() ?? throw new InvalidOperationException("The event system needs an input system in the runtime.");
         var state = _input.State;
         var position = state.PointerPosition;
-        var canvases = CanvasRegistry.For(runtime).Sorted();
-        for (var i = 0; i < canvases.Count; i++) UiWalker.Layout(canvases[i]);
-
-        Hovered = RaycastInternal(canvases, position);
-        _data.Position = position;
-        _data.PointerCurrentRaycast = Hovered?.GameObject;
+        var registry = _registry ??= CanvasRegistry.For(runtime);
+        var targets = registry.HitTargets();
 
         var pressed = state.PointerPressed;
         var released = state.PointerReleased;
+        if (pressed || released || position != _hitPosition || registry.Version != _hitAt)
+        {
+            Hovered = UiWalker.HitTest(targets, position, registry.ScreenSize.Y);
+            _hitPosition = position;
+            _hitAt = registry.Version;
+        }
+        _data.Position = position;
+        _data.PointerCurrentRaycast = Hovered?.GameObject;
+
         // Both edges in one frame: a held pointer was released then pressed again, an idle one tapped.
         if (pressed && released && state.PointerDown)
         {
@@ -57,16 +66,10 @@ public sealed class EventSystem : IFrameSystem
     }
 
     /// <summary>The top-most raycast-target graphic under a window pixel, across all canvases.</summary>
-    public Graphic? Raycast(Runtime runtime, Vector2 screenPoint) => RaycastInternal(CanvasRegistry.For(runtime).Sorted(), screenPoint);
-
-    private static Graphic? RaycastInternal(List<Canvas> backToFront, Vector2 point)
+    public Graphic? Raycast(Runtime runtime, Vector2 screenPoint)
     {
-        for (var i = backToFront.Count - 1; i >= 0; i--)
-        {
-            var hit = UiWalker.HitTest(backToFront[i], point);
-            if (hit is not null) return hit;
-        }
-        return null;
+        var registry = CanvasRegistry.For(runtime);
+        return UiWalker.HitTest(registry.HitTargets(), screenPoint, registry.ScreenSize.Y);
     }
 
     private void Press(Runtime runtime, Vector2 position)
@@ -144,8 +147,7 @@ public static class UiRenderer
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(painter);
-        var canvases = CanvasRegistry.For(runtime).Sorted();
-        for (var i = 0; i < canvases.Count; i++) UiWalker.Paint(canvases[i], painter);
+        UiWalker.PaintAll(CanvasRegistry.For(runtime).EnsureLayout(), painter);
     }
 }
 

@@ -21,9 +21,20 @@ public readonly struct UiPaintContext
 public abstract class Graphic : Component
 {
     private RectTransform? _rect;
+    private bool _raycastTarget = true;
 
     public UiColor Color { get; set; } = UiColor.White;
-    public bool RaycastTarget { get; set; } = true;
+
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget == value) return;
+            _raycastTarget = value;
+            if (GameObject is not null) CanvasRegistry.For(GameObject.Runtime).TouchStructure();
+        }
+    }
 
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 

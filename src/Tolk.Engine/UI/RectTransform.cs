@@ -8,9 +8,11 @@ namespace Tolk.Engine.UI;
 /// (0,0 bottom-left, 1,1 top-right); the pivot is a fraction of this rect. Layout writes the object's
 /// <see cref="Transform.LocalPosition"/> (the pivot relative to the parent's pivot, in parent units), and
 /// a position set on the transform from outside is taken back into <see cref="AnchoredPosition"/>, so
-/// code may place elements either way.
+/// code may place elements either way. Layout is redone only where it may have changed: an element is
+/// marked when one of its values, its place from outside, its parent or its active state changes, and
+/// its children when its size or pivot came out different; marks above tell the walk where to go.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ITransformWatcher
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -22,20 +24,27 @@ public sealed class RectTransform : Component
     // layout is taken as an offset.
     private Vector2 _written;
     private bool _hasWritten = true;
+    private CanvasRegistry? _registry;
+    // Own layout to redo; some element below has its own to redo.
+    private bool _dirty = true;
+    private bool _dirtyBelow;
+    // The pivot the children were last placed against; none yet.
+    private Vector2 _laidPivot = new(float.NaN);
+    private bool _writing;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>Offset of the pivot from the anchor reference point, in parent canvas units.</summary>
     public Vector2 AnchoredPosition
     {
         get { Absorb(); return _anchoredPosition; }
-        set { Absorb(); _anchoredPosition = value; }
+        set { Absorb(); Set(ref _anchoredPosition, value); }
     }
 
     /// <summary>Size beyond the span of the anchors: the plain size when both anchors coincide.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>The laid-out size in this element's own units.</summary>
     public Vector2 Size { get { RefreshChain(); return _size; } }
@@ -69,9 +78,9 @@ public sealed class RectTransform : Component
     /// <summary>Fills the parent: anchors at its corners and no extra size.</summary>
     public RectTransform Stretch()
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.One;
-        _sizeDelta = Vector2.Zero;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
         AnchoredPosition = Vector2.Zero;
         return this;
     }
@@ -129,10 +138,23 @@ public sealed class RectTransform : Component
 
     internal void SetAsCanvasRoot(Vector2 size)
     {
-        _size = size;
-        _pivot = new Vector2(0.5f, 0.5f);
+        var pivot = new Vector2(0.5f, 0.5f);
         _hasWritten = false;
+        if (!_dirty && _size == size && _pivot == pivot && _laidPivot == pivot) return;
+        _size = size;
+        _pivot = pivot;
+        _laidPivot = pivot;
+        _dirty = false;
+        MarkChildrenDirty();
+        Touch();
     }
+
+    /// <summary>Whether the walk has elements below this one to lay out again.</summary>
+    internal bool DirtyBelow => _dirtyBelow;
+
+    internal bool Dirty => _dirty;
+
+    internal void ClearDirtyBelow() => _dirtyBelow = false;
 
     /// <summary>Lays out this element and every ancestor, for queries outside the per-frame walk.</summary>
     internal void RefreshChain()
@@ -152,6 +174,7 @@ public sealed class RectTransform : Component
     internal void RefreshSelf(RectTransform? parent)
     {
         Absorb();
+        var before = _size;
         Vector2 local;
         if (parent is null)
         {
@@ -168,10 +191,100 @@ public sealed class RectTransform : Component
             local = Vector2.Lerp(amin, amax, _pivot) + _anchoredPosition;
         }
         var lp = Transform.LocalPosition;
-        if (lp.X != local.X || lp.Y != local.Y) Transform.LocalPosition = new Vector3(local.X, local.Y, lp.Z);
+        if (lp.X != local.X || lp.Y != local.Y)
+        {
+            _writing = true;
+            Transform.LocalPosition = new Vector3(local.X, local.Y, lp.Z);
+            _writing = false;
+        }
         _written = local;
         _hasWritten = true;
+        _dirty = false;
+        if (_size != before || _pivot != _laidPivot)
+        {
+            _laidPivot = _pivot;
+            MarkChildrenDirty();
+            Touch();
+        }
     }
+
+    private CanvasRegistry? Registry => GameObject is null ? null : _registry ??= CanvasRegistry.For(GameObject.Runtime);
+
+    private RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+
+    private void Touch() => Registry?.Touch();
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        MarkDirty();
+    }
+
+    /// <summary>This element's own layout is to be redone at the next walk.</summary>
+    private void MarkDirty()
+    {
+        _dirty = true;
+        if (GameObject is null) return;
+        ParentRect?.MarkBelow();
+        Touch();
+    }
+
+    private void MarkBelow()
+    {
+        for (var p = this; p is not null && !p._dirtyBelow; p = p.ParentRect) p._dirtyBelow = true;
+    }
+
+    private void MarkChildrenDirty()
+    {
+        var t = Transform;
+        var any = false;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject.GetComponent<RectTransform>();
+            if (child is null) continue;
+            child._dirty = true;
+            any = true;
+        }
+        if (any) MarkBelow();
+    }
+
+    protected internal override void Awake() => Transform.Watcher = this;
+
+    // Below an inactive element nothing was laid out; what became active is placed afresh.
+    protected internal override void OnEnable()
+    {
+        MarkDirty();
+        Registry?.TouchStructure();
+    }
+
+    protected internal override void OnDisable() => Registry?.TouchStructure();
+
+    protected internal override void OnDestroy()
+    {
+        if (Transform.Watcher == this) Transform.Watcher = null;
+        Registry?.TouchStructure();
+    }
+
+    void ITransformWatcher.OwnPoseChanged()
+    {
+        // A place set from outside is taken into the anchored position by the next layout.
+        if (!_writing && _hasWritten)
+        {
+            var lp = Transform.LocalPosition;
+            if (lp.X != _written.X || lp.Y != _written.Y) MarkDirty();
+        }
+        Touch();
+    }
+
+    // Also: a canvas moved under another one stops being a root of its own.
+    void ITransformWatcher.ParentChanged()
+    {
+        MarkDirty();
+        Registry?.TouchOrder();
+    }
+
+    void ITransformWatcher.ComponentsChanged() => Registry?.TouchStructure();
 
     // A transform moved from outside since the last layout keeps its new place.
     private void Absorb()

@@ -68,6 +68,36 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void Contacts_hold_when_a_field_of_touching_bodies_arrives_mid_run()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsScene.AddFloor(world);
+        PhysicsBody early = world.CreateBody(BodyKind.Dynamic, ColliderShape.Sphere(0.5f), new Vector3(0f, 3f, 0f), Quaternion.Identity, 0, false, null);
+        PhysicsScene.Run(world, 120);
+        Assert.Equal(0.5f, early.Position.Y, 0.03f);
+
+        // Thousands of candidate pairs at once: a 40 × 40 field of overlapping tiles, then balls on it.
+        for (int x = 0; x < 40; x++)
+        {
+            for (int z = 0; z < 40; z++)
+            {
+                PhysicsScene.AddStaticBox(world, new Vector3(10f + x * 0.9f, 0.5f, z * 0.9f), Vector3.One);
+            }
+        }
+
+        var balls = new List<PhysicsBody>();
+        for (int i = 0; i < 8; i++)
+        {
+            balls.Add(world.CreateBody(BodyKind.Dynamic, ColliderShape.Sphere(0.5f), new Vector3(12f + i * 4f, 4f, 8f + i * 2f), Quaternion.Identity, 0, false, null));
+        }
+
+        PhysicsScene.Run(world, 240);
+
+        Assert.All(balls, ball => Assert.Equal(1.5f, ball.Position.Y, 0.03f));
+        Assert.Equal(0.5f, early.Position.Y, 0.03f);
+    }
+
+    [Fact]
     public void Teleport_moves_the_body_and_its_collider_at_once()
     {
         using var world = new PhysicsWorld();
