@@ -4,6 +4,8 @@ using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
+using Tolk.Brisko.Tests.Game;
+using Tolk.Brisko.Tests.Race;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;
@@ -15,8 +17,8 @@ using Tolk.Kit.Items;
 namespace Tolk.Brisko.Tests.Abilities;
 
 /// <summary>
-/// A headless gameplay scene for runners from the character template: broker, characters registry and a
-/// far finish mark, one fixed step per frame, and small course pieces (floors, walls, water, hook volumes).
+/// Runners from the character template in a race scene with a far finish mark, one fixed step per
+/// frame, and small course pieces (floors, walls, water, hook volumes).
 /// </summary>
 public sealed class RunnerScene : IDisposable
 {
@@ -33,20 +35,15 @@ public sealed class RunnerScene : IDisposable
 
     public RunnerScene(float finishZ = 10_000f)
     {
-        Host = new HeadlessHost(frameSeconds: Step);
-        Scene = Host.Runtime.Scenes.CreateScene("GameplayScene");
-        ServiceLocator.Register<IMessageBroker>(Broker, Scene);
-        ServiceLocator.Register(Characters, Scene);
-        var finish = new GameObject("Finish").AddComponent<LevelFinishMark>();
-        finish.Transform.Position = new Vector3(0, 0, finishZ);
-        ServiceLocator.Register(finish, Scene);
+        Race = new RaceScene(finishZ, frameSeconds: Step);
         LevelRoot = new GameObject("Level");
     }
 
-    public HeadlessHost Host { get; }
-    public Scene Scene { get; }
-    public MessageBroker Broker { get; } = new();
-    public CharactersStorage Characters { get; } = new();
+    public RaceScene Race { get; }
+    public HeadlessHost Host => Race.Host;
+    public Scene Scene => Race.Scene;
+    public MessageBroker Broker => Race.Broker;
+    public CharactersStorage Characters => Race.Characters;
     public GameObject LevelRoot { get; }
 
     /// <summary>Tuning with the default numbers, unless a test says otherwise.</summary>
@@ -106,11 +103,7 @@ public sealed class RunnerScene : IDisposable
 
     public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
 
-    public void AssertNoErrors()
-    {
-        var errors = Host.Runtime.TakeErrors();
-        if (errors.Count > 0) throw new AggregateException(errors);
-    }
+    public void AssertNoErrors() => Host.AssertNoErrors();
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Race.Dispose();
 }

@@ -12,9 +12,9 @@ namespace Tolk.Brisko.Tests.Race;
 /// <summary>A headless gameplay scene with the per-scene race services and a finish mark.</summary>
 public sealed class RaceScene : IDisposable
 {
-    public RaceScene(float finishZ = 100f, float finishYawDegrees = 0f)
+    public RaceScene(float finishZ = 100f, float finishYawDegrees = 0f, float frameSeconds = 1f / 60f)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameSeconds);
         Scene = Host.Runtime.Scenes.CreateScene("GameplayScene");
         ServiceLocator.Register<IMessageBroker>(Broker, Scene);
         ServiceLocator.Register(Characters, Scene);
