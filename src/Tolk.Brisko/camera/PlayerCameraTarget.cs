@@ -60,6 +60,9 @@ public sealed class PlayerCameraTarget : Component
             _camera.LookAt = _target;
             _camera.Snap();
             _wasCaught = false;
+            // Made with the level, hidden: a first fall into a pit mid-race builds nothing.
+            if (_veil is null || _veil.IsDestroyed) _veil = BuildVeil();
+            ShowVeil(VeilAlpha);
         }
 
         var position = _player.Transform.Position;
@@ -107,7 +110,7 @@ public sealed class PlayerCameraTarget : Component
             if (_veil is not null && _veil.GameObject.ActiveSelf) _veil.GameObject.SetActive(false);
             return;
         }
-        _veil ??= BuildVeil();
+        if (_veil is null || _veil.IsDestroyed) _veil = BuildVeil();
         if (!_veil.GameObject.ActiveSelf) _veil.GameObject.SetActive(true);
         _veil.Color = new UiColor(0.02f, 0.03f, 0.06f, alpha);
     }

@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     // Bodies that are not static, in creation order: every trigger contact has one of them in it.
     private readonly List<PhysicsBody> _movers = new();
-    private readonly List<PhysicsBody> _manualGravity = new();
+    // Room for every runner's hook handle: the first swing of a race must not grow it.
+    private readonly List<PhysicsBody> _manualGravity = new(16);
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly World.WorldStep _preStep;
     private int _nextId;
@@ -67,6 +68,12 @@ public sealed partial class PhysicsWorld : IDisposable
         Reserve(_world.DynamicTree, "priorityQueue");
         Reserve(_world.DynamicTree, "freeNodes");
         Reserve(_world.DynamicTree, "tempList");
+        // The deterministic solver's per-step orderings grow with the first joint and the busiest contacts.
+        Reserve(_world, "sortedContacts");
+        Reserve(_world, "sortedSmallConstraints");
+        Reserve(_world, "sortedConstraints");
+        Reserve(_world, "islandRanges");
+        Reserve(_world, "handleToIsland");
     }
 
     private static void Reserve(object owner, string field)

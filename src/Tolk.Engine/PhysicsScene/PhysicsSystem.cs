@@ -11,8 +11,8 @@ public sealed class PhysicsSystem : IFrameSystem, IDisposable
     private readonly List<PhysicsCollider> _colliders = new();
     // Colliders whose transform, layer or trigger flag changed since they were last brought in line.
     private readonly List<PhysicsCollider> _pending = new(256);
-    // Colliders whose simulated body moves their transform.
-    private readonly List<PhysicsCollider> _dynamic = new();
+    // Colliders whose simulated body moves their transform; sized so that swings starting mid-race do not grow it.
+    private readonly List<PhysicsCollider> _dynamic = new(32);
     private bool _dirtyList;
 
     public PhysicsSystem() => World = new PhysicsWorld();

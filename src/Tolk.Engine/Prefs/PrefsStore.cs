@@ -40,8 +40,11 @@ public sealed class PrefsStore : IThreadPoolWorkItem
 
     // Shared with the writer, under _gate.
     private readonly object _gate = new();
-    private List<Change> _pending = new(4);
-    private List<Change> _taken = new(4);
+    // Changes pile up while a write is on disk (a coin a frame, a slow disk): room for a long run of
+    // them, so issuing one mid-race does not grow the list.
+    private List<Change> _pending = new(PendingRoom);
+    private List<Change> _taken = new(PendingRoom);
+    private const int PendingRoom = 128;
     private long _issued, _landed;
     private bool _scheduled, _draining, _resting;
     private int _urgent;

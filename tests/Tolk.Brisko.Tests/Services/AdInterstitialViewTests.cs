@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
@@ -38,13 +39,7 @@ public sealed class AdInterstitialViewTests : IDisposable
         _service.Run();
     }
 
-    private Vector2 CloseButtonCentre => _view.CloseButton.GetComponent<RectTransform>()!.GetScreenRect().Center;
-
-    private void ClickClose()
-    {
-        _host.Input.Click(CloseButtonCentre);
-        _host.Frame();
-    }
+    private void ClickClose() => _host.Tap(_view.CloseButton);
 
     [Fact]
     public void ShownAdPausesTheGameCountsDownAndClosesOnlyOnceTheCloseControlIsUnlocked()

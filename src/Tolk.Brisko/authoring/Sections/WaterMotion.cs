@@ -20,7 +20,8 @@ public sealed class WaterMotion : Component
 
     private readonly List<Transform> _bands = new();
     private readonly List<float> _bandHeights = new();
-    private readonly List<CharacterLocomotion> _swimmers = new();
+    // Room for a full field of runners: the first to dive in must not grow it mid-race.
+    private readonly List<CharacterLocomotion> _swimmers = new(8);
     private float _time;
     private float _spray;
     private ParticleSystem? _splashes;

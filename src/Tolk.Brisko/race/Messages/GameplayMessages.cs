@@ -57,7 +57,7 @@ public readonly struct HookTriggerMessage(CharacterCoalitionTag coalitionTag, Co
 public sealed class LevelCompletedMessage;
 
 /// <summary>Once per character, in the first frame its position is past the finish plane.</summary>
-public sealed class LevelFinishMarkPassedMessage(CharacterLocomotion locomotion)
+public readonly struct LevelFinishMarkPassedMessage(CharacterLocomotion locomotion)
 {
     public CharacterLocomotion Locomotion { get; } = locomotion ?? throw new ArgumentNullException(nameof(locomotion));
 }
