@@ -30,12 +30,11 @@ for rid in "${rids[@]}"; do
   rm -rf "$out" "dist/$name.tar.gz" "dist/$name.zip"
   echo "== $name"
   # Only the runtime's own libraries are trimmed (the project roots the rest); the analysis of
-  # the game's reflection is for full trimming, which the release does not do. Doc comments are
-  # still read (the build's unused-using rule needs them), only not shipped.
+  # the game's reflection is for full trimming, which the release does not do.
   dotnet publish src/Tolk.Brisko.Desktop -c Release -r "$rid" --self-contained \
     -p:PublishTrimmed=true -p:TrimMode=partial -p:EnableTrimAnalyzer=false \
     -p:SuppressTrimAnalysisWarnings=true -p:JsonSerializerIsReflectionEnabledByDefault=true \
-    -p:DebugType=none -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false \
+    -p:DebugType=none \
     -o "$out" --nologo -v quiet
   test -f "$out/$lib" || { echo "build.sh: $out has no $lib" >&2; exit 1; }
   test -f "$out/content/levels/catalogue.json" || { echo "build.sh: $out has no content" >&2; exit 1; }
