@@ -52,6 +52,7 @@ internal static class Scenarios
         // Only a section ability's start may allocate (64 B for each): the figure is what frames allocate beyond that.
         new("brisko/runners-through-sections", 0, () => With<Brisko.Characters.RunnerSteadyStateTests>(t => t.BytesBeyondSectionStarts())),
         new("brisko/bots-finishing", 0, () => With<Brisko.Race.FinishSteadyStateTests>(t => t.BytesOfTheLaterFinishes())),
+        new("brisko/item-presses", 0, () => With<Brisko.Characters.PlayerItemEquipperTests>(t => t.BytesOfPressesAndReleases())),
         new("brisko/hook-swings", 0, () => With<Brisko.Abilities.HookSteadyStateTests>(t => t.BytesOfSwingsAfterTheFirstLap())),
         new("brisko/hud-running-display", 0, Brisko.Hud.HudBuilderTests.RunningDisplayFrames),
         new("brisko/sliced-circle-first-paint", 0, () => With<Brisko.Hud.SlicedCircleImageTests>(t => t.FirstPaintMidRace())),

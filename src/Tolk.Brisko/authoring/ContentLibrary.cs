@@ -216,9 +216,9 @@ public sealed class ContentLibrary
 
     private void LoadFeatures()
     {
-        var text = ReadText(FeaturesUnlockData.FileName);
+        var text = ReadText(FeaturesFile.FileName);
         // A plan that does not read is replaced by the built-in one.
-        Features = (text is null ? null : FeaturesUnlockData.FromJson(text, Problems)) ?? FeaturesUnlockData.CreateDefault();
+        Features = (text is null ? null : FeaturesFile.FromJson(text, Problems)) ?? FeaturesUnlockData.CreateDefault();
     }
 }
 

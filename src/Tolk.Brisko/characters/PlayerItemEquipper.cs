@@ -19,7 +19,10 @@ public sealed class PlayerItemEquipper : Component
     private CharacterLocomotion? _locomotion;
     private ShootableWeaponWithFireEvent[] _shootableWeapons = Array.Empty<ShootableWeaponWithFireEvent>();
     private Dictionary<ShootableWeaponWithFireEvent, bool>? _shootableWeaponsUseTracking;
-    private CompositeDisposable? _waitForUseThenUneqiup;
+    // The unequip waiting for tracked weapons to fire, and the waits made so far: a release of an
+    // item button makes none.
+    private UnequipWait? _waitForUseThenUneqiup;
+    private readonly List<UnequipWait> _waits = new(2);
     private ReadOnlyReactiveProperty<bool>? _canShootingBeActivated;
     private EquipUnequip? _equipUnequip;
     private ItemSetManager? _itemSetManager;
@@ -123,19 +126,40 @@ public sealed class PlayerItemEquipper : Component
     private void Unequip()
     {
         CancelWait();
-        var wait = new CompositeDisposable();
+        // A wait let go this frame is still in the frame provider's list, where it ran before: a new
+        // wait goes to the end of the list, as a new subscription would.
+        UnequipWait? wait = null;
+        foreach (var w in _waits)
+            if (!w.Registered) { wait = w; break; }
+        if (wait is null) _waits.Add(wait = new UnequipWait(this));
+        wait.Armed = true;
+        wait.Registered = true;
         _waitForUseThenUneqiup = wait;
-        wait.AddTo(this);
-        Observable.EveryUpdate()
-            .Where(this, static (_, self) => self.AllTrackedFired())
-            .Take(1)
-            .Subscribe(this, static (_, self) =>
-            {
-                self._shootableWeaponsUseTracking!.Clear();
-                self._equipUnequip!.StartEquipUnequip(-1, true);
-                self.CancelWait();
-            })
-            .AddTo(wait);
+        ObservableSystem.DefaultFrameProvider.Register(wait);
+    }
+
+    private void FinishUnequip()
+    {
+        _shootableWeaponsUseTracking!.Clear();
+        _equipUnequip!.StartEquipUnequip(-1, true);
+        CancelWait();
+    }
+
+    /// <summary>Each frame until every tracked weapon has fired, then puts the item away; let go by <see cref="CancelWait"/>.</summary>
+    private sealed class UnequipWait(PlayerItemEquipper owner) : IFrameRunnerWorkItem
+    {
+        public bool Armed;
+        public bool Registered;
+
+        public bool MoveNext(long frameCount)
+        {
+            if (Armed && !owner.IsDestroyed && !owner.AllTrackedFired()) return true;
+            var fire = Armed && !owner.IsDestroyed;
+            Armed = false;
+            Registered = false;
+            if (fire) owner.FinishUnequip();
+            return false;
+        }
     }
 
     private bool AllTrackedFired()
@@ -150,8 +174,7 @@ public sealed class PlayerItemEquipper : Component
         var wait = _waitForUseThenUneqiup;
         if (wait is null) return;
         _waitForUseThenUneqiup = null;
-        wait.Dispose();
-        Lifetime.Remove(wait);
+        wait.Armed = false;
     }
 
     protected override void OnDestroy()

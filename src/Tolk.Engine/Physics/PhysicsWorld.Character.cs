@@ -118,7 +118,9 @@ public sealed partial class PhysicsWorld
         var support = SupportPrimitives.CreateCapsule(radius, halfSegment);
         JQuaternion orientation = rotation;
         Vector3 axis = Vector3.Transform(new Vector3(0f, halfSegment, 0f), rotation);
-        Vector3 extent = Vector3.Abs(axis) + new Vector3(radius + _skinWidth);
+        // The capsule's own bounds: only what reaches into them can overlap it. A capsule at rest
+        // keeps a skin from the floor, which a wider box would hand to the narrow phase every step.
+        Vector3 extent = Vector3.Abs(axis) + new Vector3(radius);
 
         for (int iteration = 0; iteration < MaxDepenetrationIterations; iteration++)
         {

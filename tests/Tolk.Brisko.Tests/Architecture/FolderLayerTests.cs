@@ -33,7 +33,7 @@ public sealed class FolderLayerTests
     {
         var sources = Sources.Value;
         var report = new StringBuilder();
-        foreach (var arrow in sources.Arrows.Where(a => !a.Key.Downward && !sources.Document.MarkedAgainst.Contains(a.Key.Name)))
+        foreach (var arrow in sources.Arrows.Where(a => !a.Key.Downward))
         {
             report.AppendLine($"{arrow.Key.Name} goes against the layers (layer {arrow.Key.From.Layer} uses layer {arrow.Key.To.Layer}):");
             foreach (var use in arrow.Value) report.AppendLine($"    {use}");
@@ -45,7 +45,7 @@ public sealed class FolderLayerTests
     public void TheDocumentShowsTheArrowsTheSourcesDraw()
     {
         var sources = Sources.Value;
-        var drawn = sources.Arrows.Keys.Select(a => a.Line).Order(StringComparer.Ordinal).ToList();
+        var drawn = sources.Arrows.Keys.Select(a => a.Name).Order(StringComparer.Ordinal).ToList();
         var shown = sources.Document.Arrows;
         Assert.True(drawn.SequenceEqual(shown),
             "docs/architecture.md does not show the arrows as they are; its block should read:\n\n"
@@ -76,20 +76,16 @@ public sealed class FolderLayerTests
     {
         public string Name => $"{From.Path} -> {To.Path}";
         public bool Downward => From.Layer > To.Layer;
-        public string Line => Downward ? Name : Name + AgainstMark;
     }
-
-    private const string AgainstMark = "  (against the layers: to undo)";
 
     /// <summary>The table of folders and the block of arrows in docs/architecture.md.</summary>
     private sealed class ArchitectureDocument
     {
         private static readonly Regex FolderRow = new(@"^\| (\d+) \| `([\w/]+)/` \| `([\w.]+)` \|", RegexOptions.Compiled);
-        private static readonly Regex ArrowLine = new(@"^    ([\w/]+ -> [\w/]+.*?)\s*$", RegexOptions.Compiled);
+        private static readonly Regex ArrowLine = new(@"^    ([\w/]+ -> [\w/]+)\s*$", RegexOptions.Compiled);
 
         public required IReadOnlyList<Folder> Folders { get; init; }
         public required IReadOnlyList<string> Arrows { get; init; }
-        public required IReadOnlySet<string> MarkedAgainst { get; init; }
 
         public static ArchitectureDocument Read(string path)
         {
@@ -103,13 +99,7 @@ public sealed class FolderLayerTests
                     arrows.Add(arrow.Groups[1].Value);
             }
             if (folders.Count == 0) throw new InvalidOperationException($"{path}: no table of folders (| layer | `folder/` | `namespace` | ...).");
-            return new ArchitectureDocument
-            {
-                Folders = folders,
-                Arrows = arrows,
-                MarkedAgainst = arrows.Where(a => a.EndsWith(AgainstMark, StringComparison.Ordinal))
-                    .Select(a => a[..^AgainstMark.Length]).ToHashSet(),
-            };
+            return new ArchitectureDocument { Folders = folders, Arrows = arrows };
         }
 
         /// <summary>The row of the deepest folder that holds <paramref name="file"/>.</summary>

@@ -70,7 +70,7 @@ public sealed class ItemDefinitionTests
         FeaturesUnlockData Read(string a, string b)
         {
             var problems = new List<ContentProblem>();
-            var data = FeaturesUnlockData.FromJson(plan.Replace("{0}", a).Replace("{1}", b), problems);
+            var data = FeaturesFile.FromJson(plan.Replace("{0}", a).Replace("{1}", b), problems);
             Assert.Empty(problems);
             return data!;
         }

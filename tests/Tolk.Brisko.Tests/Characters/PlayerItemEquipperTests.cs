@@ -53,6 +53,40 @@ public sealed class PlayerItemEquipperTests : IDisposable
         Assert.False(_equipper.IsUnequipWaiting);
     }
 
+    [Fact]
+    public void Items_pressed_and_let_go_again_and_again_are_taken_up_and_put_away_each_time() => _ = BytesOfPressesAndReleases();
+
+    /// <summary>
+    /// Bytes allocated by 40 presses and releases of the hook and the swimming suit, each held a few
+    /// frames, after a first round (checked by the allocation harness).
+    /// </summary>
+    public long BytesOfPressesAndReleases()
+    {
+        var ups = 0;
+        var downs = 0;
+        void Round(ItemType type)
+        {
+            Press(type);
+            _scene.Frames(12);
+            if (Held == type) ups++;
+            Release();
+            _scene.Frames(12);
+            if (Held is null) downs++;
+        }
+
+        Round(BriskoItemTypes.Hook);
+        Round(BriskoItemTypes.SwimmingSuit);
+        ups = downs = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++) Round(i % 2 == 0 ? BriskoItemTypes.Hook : BriskoItemTypes.SwimmingSuit);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, ups);
+        Assert.Equal(40, downs);
+        _scene.AssertNoErrors();
+        return bytes;
+    }
+
     public enum Section
     {
         Hook,

@@ -1,7 +1,6 @@
 using System.Text;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Tests.Game;
-using Tolk.Brisko.Ui;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Content;
@@ -57,7 +56,7 @@ public sealed class ContentMutationTests
         var random = new Random(16);
         var levels = Directory.GetFiles(Path.Combine(Shipped, "levels"), "*.json").Where(f => !f.EndsWith("catalogue.json", StringComparison.Ordinal)).ToArray();
         var tuning = File.ReadAllText(Path.Combine(Shipped, RunnerTuning.FileName));
-        var features = File.ReadAllText(Path.Combine(Shipped, FeaturesUnlockData.FileName));
+        var features = File.ReadAllText(Path.Combine(Shipped, FeaturesFile.FileName));
         var refused = 0;
         for (var i = 0; i < 600; i++)
         {
@@ -66,7 +65,7 @@ public sealed class ContentMutationTests
             var level = LevelFileReader.Read("levels/x.json", Mutate(File.ReadAllText(file), random), problems);
             if (level is not null) LevelValidation.Validate(level, null, problems);
             _ = RunnerTuning.Parse(Mutate(tuning, random), problems);
-            _ = FeaturesUnlockData.FromJson(Mutate(features, random), problems);
+            _ = FeaturesFile.FromJson(Mutate(features, random), problems);
             Assert.All(problems, p => Assert.False(string.IsNullOrEmpty(p.Field) || string.IsNullOrEmpty(p.Message), p.ToString()));
             if (level is null) refused++;
         }

@@ -41,10 +41,10 @@ public sealed class InputMapRaceTests
         var finish = player.GetComponent<LevelFinishMarkPassTracker>()!;
 
         // The old key does nothing now.
-        game.Host.Input.Press(Key.Digit1);
+        game.Hold(Key.Digit1);
         game.Host.Frames(20);
         Assert.False(inventory.IsItemTypeEquipped(revolver));
-        game.Host.Input.Release(Key.Digit1);
+        game.Release(Key.Digit1);
 
         var holding = -1;
         for (var frame = 0; frame < 60 * 90 && !finish.HasPassed; frame++)
@@ -54,10 +54,10 @@ public sealed class InputMapRaceTests
             if (want != holding)
             {
                 // The first section with the key, the second with the pad button.
-                if (holding == 0) game.Host.Input.Release(Key.Q);
-                if (holding == 1) game.Host.Input.Release(GamepadButton.RightTrigger);
-                if (want == 0) game.Host.Input.Press(Key.Q);
-                if (want == 1) game.Host.Input.Press(GamepadButton.RightTrigger);
+                if (holding == 0) game.Release(Key.Q);
+                if (holding == 1) game.Release(GamepadButton.RightTrigger);
+                if (want == 0) game.Hold(Key.Q);
+                if (want == 1) game.Hold(GamepadButton.RightTrigger);
                 holding = want;
             }
             game.Host.Frame();

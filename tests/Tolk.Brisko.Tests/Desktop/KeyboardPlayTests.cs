@@ -88,9 +88,9 @@ public sealed class KeyboardPlayTests
         game.Tap(Key.F11);
         Assert.True(game.Window.IsFullscreen);
         Assert.True(GameSettings.Current.Fullscreen);
-        game.Host.Input.Press(Key.LeftAlt);
+        game.Hold(Key.LeftAlt);
         game.Tap(Key.Enter);
-        game.Host.Input.Release(Key.LeftAlt);
+        game.Release(Key.LeftAlt);
         game.Host.Frames(30);
         Assert.False(game.Window.IsFullscreen);
         Assert.True(StartPanelShown());

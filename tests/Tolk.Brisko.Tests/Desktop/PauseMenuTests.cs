@@ -160,7 +160,7 @@ public sealed class PauseMenuTests
     {
         using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
-        game.Host.Input.Press(Key.Digit1);
+        game.Hold(Key.Digit1);
         game.Host.Frame();
         Assert.True(GameInput.IsHeld(0));
         Assert.False(GameInput.IsHeld(1));
@@ -176,11 +176,11 @@ public sealed class PauseMenuTests
     {
         using var game = new TestGame(TestGameOptions.OnDesktop);
         game.RunUntilLevelReady();
-        game.Host.Input.Press(GamepadButton.West);
+        game.Hold(GamepadButton.West);
         game.Host.Frame();
         Assert.True(GameInput.WasPressed(2));
         Assert.True(GameInput.IsHeld(2));
-        game.Host.Input.Release(GamepadButton.West);
+        game.Release(GamepadButton.West);
         game.Host.Frame();
         Assert.True(GameInput.WasReleased(2));
         Assert.False(GameInput.IsHeld(2));
@@ -247,10 +247,8 @@ public sealed class DesktopSteadyStateTests
                 Log = log,
                 OpenAtStart = page,
             });
-            host.Input.Press(Key.F3);
+            host.Tap(Key.F3);
             host.Frame();
-            host.Input.Release(Key.F3);
-            host.Frames(2);
             // The pointer resting over a button, hovering it.
             var over = (page == PausePage.Settings ? shell.Pause.Settings.BackButton : shell.Pause.ResumeButton).GetComponent<RectTransform>()!.GetScreenRect();
             host.Input.MovePointer(new Vector2(over.X + 5, over.Y + 5));

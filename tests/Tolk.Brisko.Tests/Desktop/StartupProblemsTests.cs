@@ -108,7 +108,7 @@ public sealed class StartupProblemsTests
         game.RunUntilLevelReady();
         var renderer = (NullRenderBackend)RenderSystem.Current!.Backend;
 
-        game.Host.Input.Press(Key.F12);
+        game.Hold(Key.F12);
         game.Host.Frame();
         var path = Assert.Single(renderer.ScreenshotsTaken);
         Assert.StartsWith(Path.Combine(game.DataFolder, "screenshots", "brisko-"), path);

@@ -1,4 +1,5 @@
 using R3;
+using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Records;
 using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell;

@@ -235,7 +235,7 @@ public sealed class FeatureUnlockTests : IDisposable
     {
         _world = new UiWorld();
         var problems = new List<ContentProblem>();
-        var plan = FeaturesUnlockData.FromJson("""{"perLevels": [{"progress": 0.5, "progressBarSprite": "hook"}, {"progress": 1, "progressBarSprite": "hook", "featureUnlockPanelSprite": "hook"}]}""", problems)!;
+        var plan = FeaturesFile.FromJson("""{"perLevels": [{"progress": 0.5, "progressBarSprite": "hook"}, {"progress": 1, "progressBarSprite": "hook", "featureUnlockPanelSprite": "hook"}]}""", problems)!;
         Assert.Empty(problems);
         Assert.Equal(2, plan.LevelsCount);
         Assert.Null(plan.GetPerLevel(0).FeatureUnlockPanelSprite);
@@ -254,9 +254,9 @@ public sealed class FeatureUnlockTests : IDisposable
     {
         _world = new UiWorld();
         var problems = new List<ContentProblem>();
-        Assert.Null(FeaturesUnlockData.FromJson(json, problems));
+        Assert.Null(FeaturesFile.FromJson(json, problems));
         var problem = Assert.Single(problems);
-        Assert.Equal(FeaturesUnlockData.FileName, problem.File);
+        Assert.Equal(FeaturesFile.FileName, problem.File);
         Assert.Equal(field, problem.Field);
     }
 }

@@ -104,6 +104,25 @@ public class CharacterMotionTests
     }
 
     [Fact]
+    public void A_shallow_overlap_is_pushed_out_and_a_capsule_at_rest_a_skin_up_stays_put()
+    {
+        using var world = new PhysicsWorld();
+        PhysicsScene.AddFloor(world);
+        PhysicsBody resting = PhysicsScene.AddCharacter(world, x: -5f);
+        Vector3 before = resting.Position;
+        world.MoveCapsule(resting, Vector3.Zero, PhysicsWorld.AllLayers, out MoveResult still);
+        Assert.Equal(before, resting.Position);
+        Assert.Equal(CollisionFlags.None, still.Flags);
+
+        // Two millimetres into the capsule's side.
+        PhysicsScene.AddStaticBox(world, new Vector3(0.998f, 1f, 0f), new Vector3(1f, 2f, 4f));
+        PhysicsBody capsule = PhysicsScene.AddCharacter(world);
+        world.MoveCapsule(capsule, Vector3.Zero, PhysicsWorld.AllLayers, out MoveResult pushed);
+        Assert.True(capsule.Position.X <= 0.498f - 0.5f - world.SkinWidth * 0.5f, $"x = {capsule.Position.X}");
+        Assert.True((pushed.Flags & CollisionFlags.Sides) != 0);
+    }
+
+    [Fact]
     public void Capsule_is_blocked_by_dynamic_and_kinematic_bodies_but_not_by_triggers_or_masked_layers()
     {
         using var world = new PhysicsWorld();

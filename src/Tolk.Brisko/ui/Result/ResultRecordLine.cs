@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tolk.Brisko.Records;
+using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
 using Tolk.Engine.UI;
 
