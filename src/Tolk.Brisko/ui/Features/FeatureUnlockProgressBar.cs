@@ -78,8 +78,21 @@ public sealed class FeatureUnlockProgressBar : Component
         var percent = RoundPercent(p);
         if (percent == _shownPercent) return;
         _shownPercent = percent;
-        _fillValueLabel!.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        _fillValueLabel!.Value = PercentText(percent);
     }
+
+    // The fill changes the percent nearly every frame of its tween: its texts are made once.
+    private static readonly string[] Percents = MakePercents();
+
+    private static string[] MakePercents()
+    {
+        var texts = new string[101];
+        for (var i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        return texts;
+    }
+
+    private static string PercentText(int percent) =>
+        (uint)percent < (uint)Percents.Length ? Percents[percent] : percent.ToString(CultureInfo.InvariantCulture) + "%";
 
     /// <summary>The whole percent nearest to <paramref name="progress"/>; an exact half goes to the even one.</summary>
     public static int RoundPercent(float progress) => (int)MathF.Round(progress * 100f, MidpointRounding.ToEven);
