@@ -50,6 +50,7 @@ internal static class Scenarios
         new("brisko/ranking", 0, () => With<Brisko.Race.PlacesAndIncomeTests>(t => t.RankingFrames())),
         new("brisko/gameplay-sounds", 0, () => With<Brisko.Audio.GameplaySoundsTests>(t => t.PlayingFromMessages())),
         new("brisko/result-screen", 0, Brisko.Ui.LookTests.SettledResultScreenFrames),
+        new("brisko/result-card-counting", 0, Brisko.Ui.LookTests.ResultScreenCountingFrames),
         // Only a section ability's start may allocate (64 B for each): the figure is what frames allocate beyond that.
         new("brisko/runners-through-sections", 0, () => With<Brisko.Characters.RunnerSteadyStateTests>(t => t.BytesBeyondSectionStarts())),
         new("brisko/bots-finishing", 0, () => With<Brisko.Race.FinishSteadyStateTests>(t => t.BytesOfTheLaterFinishes())),

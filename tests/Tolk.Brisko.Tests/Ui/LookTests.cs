@@ -71,6 +71,22 @@ public sealed class LookTests
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>Bytes of the result card's frames from its show on, while the coin total counts up and the feature bar fills (checked by the allocation harness).</summary>
+    public static long ResultScreenCountingFrames()
+    {
+        using var world = Race(new Vector2(1280, 720), racers: 4);
+        world.Host.Runtime.AddSystem(new UiRenderSystem(new TextRecorder { Keep = false }));
+        // The game installs its sounds at start; a bare test world would at the count's first tick.
+        Tolk.Brisko.Services.GameAudio.PlayButton();
+        var showed = world.Record<ResultScreenShowedMessage>();
+        world.Load(BriskoScenes.Result);
+        world.Host.Input.MovePointer(new Vector2(640, 360));
+        if (!world.Host.RunUntil(() => showed.Count > 0, 2f)) throw new InvalidOperationException("The result card never finished showing.");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Frames(90);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private sealed class FixedIncome : ILevelIncome
     {
         public int GetIncome(Tolk.Kit.CharacterLocomotion locomotion) => 1234;

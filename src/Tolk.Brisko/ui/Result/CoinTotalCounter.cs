@@ -25,6 +25,11 @@ public sealed class CoinTotalCounter : Component
     private int _from, _to, _shown = int.MinValue;
     private float _elapsed = -1f;
     private float _sinceTick;
+    // The count shows a new number nearly every frame: their texts are made with the card.
+    private string[] _texts = Array.Empty<string>();
+
+    /// <summary>Longest count whose texts are made up front; a longer one formats as it goes.</summary>
+    public const int PreparedCount = 4096;
 
     public Text? Label { get; set; }
 
@@ -42,6 +47,11 @@ public sealed class CoinTotalCounter : Component
         var player = ServiceLocator.Resolve<CharactersStorage>()?.GetPlayer();
         var income = player is not null ? ServiceLocator.Resolve<ILevelIncome>()?.GetIncome(player) ?? 0 : 0;
         _to = (int)Math.Clamp((long)_from + Math.Max(0, income), 0, int.MaxValue);
+        if ((long)_to - _from < PreparedCount)
+        {
+            _texts = new string[_to - _from + 1];
+            for (var i = 0; i < _texts.Length; i++) _texts[i] = (_from + i).ToString(CultureInfo.InvariantCulture);
+        }
         Show(_from);
         ServiceLocator.Resolve<IMessageBroker>()?.Receive<ResultScreenShowedMessage>()
             .Subscribe(this, static (_, self) => self._elapsed = self._elapsed < 0f ? 0f : self._elapsed)
@@ -69,6 +79,8 @@ public sealed class CoinTotalCounter : Component
     private void Show(int value)
     {
         _shown = value;
-        if (Label is not null) Label.Value = value.ToString(CultureInfo.InvariantCulture);
+        if (Label is null) return;
+        var i = (long)value - _from;
+        Label.Value = i >= 0 && i < _texts.Length ? _texts[i] : value.ToString(CultureInfo.InvariantCulture);
     }
 }
