@@ -3,6 +3,8 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Players;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Tolk.Engine.Input;

@@ -3,7 +3,7 @@ using System.Text;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Replays;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine;
 using Xunit;
 
