@@ -34,6 +34,12 @@ public sealed class HudBuilderTests
         Assert.Equal("2nd", Label(hud.PlaceLabel).Value);
         Assert.Equal("250", Label(hud.Coins).Value);
         Assert.Equal(0.5f, hud.ProgressBar.Fill!.AnchorMax.X, 2);
+        // Every balance the race brings reads as its number, however far it goes.
+        foreach (var balance in new[] { 251, 1000, 249, 0, int.MaxValue })
+        {
+            scene.Currency.Coins.Value = balance;
+            Assert.Equal(balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(hud.Coins).Value);
+        }
 
         var s = height / 1080f;
         var bar = Rect(hud.ProgressBar);
@@ -89,12 +95,19 @@ public sealed class HudBuilderTests
         scene.Host.Frames(5);
         scene.Broker.Publish(new HookTriggerMessage(player, zone, HookTriggerMessageType.Enter));
         scene.LevelProgress.Value.Value = 0.6f;
+        // Coins paid now and then, as the race pays them; the balance label shows each.
+        var currency = ServiceLocator.Get<Tolk.Brisko.Shell.CurrencyService>();
         scene.Host.Frames(120);
+        currency.Add(1);
+        scene.Host.Frames(2);
+        // The stand-in store logs every write: room for the log, which the game's store does not keep.
+        scene.Prefs.Writes.Capacity = scene.Prefs.Writes.Count + 64;
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++)
         {
             player.Transform.Position += new Vector3(0, 0, 0.1f);
+            if (i % 10 == 0) currency.Add(1);
             scene.Host.Frame();
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
