@@ -58,6 +58,16 @@ public sealed class ClimbWall : ObjectDetectingAbility
         PreferredItemTypeSpeedChange.Prepare(ref _speedChangeCache, CharacterLocomotion, _climbingAxeItemType, null);
         // A blow's chips outlast the next blow: two per hand cycle are enough.
         if (_axeWallImpact is not null) SurfaceManager.Prewarm(_axeWallImpact, 2);
+        // Heard from the start, and acted on only while climbing: registered at a wall, the first climb allocated.
+        NamedEventHandler.RegisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallLeft, _onLeftImpact);
+        NamedEventHandler.RegisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallRight, _onRightImpact);
+    }
+
+    protected override void OnDestroy()
+    {
+        NamedEventHandler.UnregisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallLeft, _onLeftImpact);
+        NamedEventHandler.UnregisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallRight, _onRightImpact);
+        base.OnDestroy();
     }
 
     protected override void AbilityStarted()
@@ -65,8 +75,6 @@ public sealed class ClimbWall : ObjectDetectingAbility
         base.AbilityStarted();
         CharacterLocomotion.GravityAmount = 0f;
         _speedChange = PreferredItemTypeSpeedChange.Reuse(ref _speedChangeCache, CharacterLocomotion, _climbingAxeItemType, null);
-        NamedEventHandler.RegisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallLeft, _onLeftImpact);
-        NamedEventHandler.RegisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallRight, _onRightImpact);
     }
 
     /// <summary>No gliding off a wall.</summary>
@@ -118,8 +126,6 @@ public sealed class ClimbWall : ObjectDetectingAbility
     {
         CharacterLocomotion.AbilityMotor = Vector3.Zero;
         _speedChange?.Stop();
-        NamedEventHandler.UnregisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallLeft, _onLeftImpact);
-        NamedEventHandler.UnregisterEvent(GameObject, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallRight, _onRightImpact);
         base.AbilityStopped(true);
     }
 }

@@ -204,6 +204,8 @@ public sealed class RegularRunSpeedChange : Ability
     {
         base.Start();
         PreferredItemTypeSpeedChange.Prepare(ref _speedChangeCache, CharacterLocomotion, null, _regularItemTypes);
+        // Room for every ability that could pause it, so its first start does not grow the list.
+        _pausingAbilities.Capacity = Math.Max(_pausingAbilities.Capacity, CharacterLocomotion.Abilities.Count + CharacterLocomotion.ItemAbilities.Count);
     }
 
     protected override void AbilityStarted()

@@ -224,8 +224,10 @@ public sealed class ClimbWallTests : IDisposable
 
         Assert.Equal(new[] { Vector3.Zero }, stoppedWithMotor);
         Assert.True(runner.Root.Transform.Position.Y > 2.9f);
+        // A blow the animation still sends after the climb strikes nothing.
+        _hits.Clear();
         NamedEventHandler.ExecuteEvent(runner.Root, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallLeft);
-        Assert.Equal(0, NamedEventHandler.HandlerCount(runner.Root, BriskoCharacterAnimationEvents.OnAnimatorClimbingWallLeft));
+        Assert.Empty(_hits);
         // Over the top and on along the wall's top.
         Assert.True(_scene.RunUntil(() => runner.Root.Transform.Position.Z > 5.5f && runner.Locomotion.Grounded, 3f));
     }

@@ -61,7 +61,7 @@ public sealed class InputMapRaceTests
                 holding = want;
             }
             game.Host.Frame();
-            game.Host.Runtime.TakeErrors();
+            game.AssertNoErrors();
             for (var i = 0; i < suited.Count; i++)
             {
                 if (z < suited[i].StartZ + 0.5f || z > suited[i].EndZ - 0.5f) continue;

@@ -45,7 +45,7 @@ public sealed class KeyboardPlayTests
             game.Host.Frames(28);
             seconds += 0.5f;
             if (LevelIndex(game) == 1) started = true;
-            game.Host.Runtime.TakeErrors();
+            game.AssertNoErrors();
         }
         Assert.Equal(1, LevelIndex(game));
         Assert.True(StartPanelShown(), $"level 2's start panel not shown after {seconds} s");
