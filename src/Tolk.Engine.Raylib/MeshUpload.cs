@@ -12,6 +12,14 @@ internal static unsafe class MeshUpload
     /// </summary>
     public static Mesh ToGpu(MeshData data)
     {
+        Mesh mesh = ToCpu(data);
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>The buffers <see cref="ToGpu"/> uploads, in raylib's layout, before any GPU is involved.</summary>
+    internal static Mesh ToCpu(MeshData data)
+    {
         bool indexed = data.FitsUInt16;
         int vertexCount = indexed ? data.VertexCount : data.Indices.Length;
         var mesh = new Mesh(vertexCount, data.TriangleCount);
@@ -47,7 +55,6 @@ internal static unsafe class MeshUpload
             }
         }
 
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
@@ -58,19 +65,9 @@ internal static unsafe class MeshUpload
     /// </summary>
     public static bool TryUpdate(ref Mesh mesh, MeshData data)
     {
-        if (!data.FitsUInt16 || mesh.VertexCount != data.VertexCount || mesh.TriangleCount != data.TriangleCount
-            || mesh.Indices == null || (mesh.Colors != null) != (data.Colors is not null))
+        if (!FitsInPlace(mesh, data))
         {
             return false;
-        }
-
-        int[] indices = data.Indices;
-        for (int i = 0; i < indices.Length; i++)
-        {
-            if (mesh.Indices[i] != indices[i])
-            {
-                return false;
-            }
         }
 
         int n = data.VertexCount;
@@ -94,6 +91,27 @@ internal static unsafe class MeshUpload
             fixed (Color4* c = colors)
             {
                 Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 3, c, n * sizeof(Color4), 0);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The uploaded buffers can take <paramref name="data"/>'s vertices: same counts, same indices, colours alike.</summary>
+    internal static bool FitsInPlace(in Mesh mesh, MeshData data)
+    {
+        if (!data.FitsUInt16 || mesh.VertexCount != data.VertexCount || mesh.TriangleCount != data.TriangleCount
+            || mesh.Indices == null || (mesh.Colors != null) != (data.Colors is not null))
+        {
+            return false;
+        }
+
+        int[] indices = data.Indices;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            if (mesh.Indices[i] != indices[i])
+            {
+                return false;
             }
         }
 

@@ -18,8 +18,8 @@ namespace Tolk.Engine.Raylib;
 public sealed class RaylibInputSource : IInputSource
 {
     private const int PadSlots = 4;
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
-    private static readonly (PadButton Button, RlPad Raylib)[] Pads = BuildPadMap();
+    internal static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    internal static readonly (PadButton Button, RlPad Raylib)[] Pads = BuildPadMap();
 
     private readonly Func<(int width, int height, bool focused)> _window;
 
