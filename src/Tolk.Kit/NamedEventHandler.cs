@@ -29,13 +29,16 @@ public static class NamedEventHandler
     {
         public readonly Dictionary<Key, HandlerList> Handlers = new();
         // Emptied lists wait here for the next registration: abilities register on every start and
-        // unregister on every stop, all race long.
-        public readonly Stack<HandlerList> Spare = new();
+        // unregister on every stop, all race long. Kept to a fixed number, so that objects leaving
+        // mid-race (every enemy shot or bumped) do not grow it; past that, emptied lists just go.
+        public readonly Stack<HandlerList> Spare = new(SpareRoom);
     }
 
     private static Table TableFor(object target) =>
         ((target as GameObject)?.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."))
         .GlobalServices.ResolveOrRegister<Table>();
+
+    private const int SpareRoom = 64;
 
     private sealed class HandlerList
     {
@@ -222,7 +225,7 @@ public static class NamedEventHandler
             return;
         }
         list.Delegates.RemoveAt(index);
-        if (list.Delegates.Count == 0 && table.Handlers.Remove(key)) table.Spare.Push(list);
+        if (list.Delegates.Count == 0 && table.Handlers.Remove(key) && table.Spare.Count < SpareRoom) table.Spare.Push(list);
     }
 
     private static void EndExecute(HandlerList list)

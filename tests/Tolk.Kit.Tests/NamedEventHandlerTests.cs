@@ -97,6 +97,37 @@ public sealed class NamedEventHandlerTests : IDisposable
     }
 
     [Fact]
+    public void Objects_made_with_the_level_that_stop_listening_one_by_one_are_heard_until_they_do() => _ = ListenersLeaving();
+
+    /// <summary>
+    /// Bytes 100 objects, each with a handler registered when the level was built, allocate as they stop
+    /// listening one after another, as shot enemies do mid-race (checked by the allocation harness).
+    /// </summary>
+    public long ListenersLeaving()
+    {
+        var objects = new List<GameObject>(100);
+        var count = 0;
+        Action handler = () => count++;
+        for (var i = 0; i < 100; i++)
+        {
+            var o = new GameObject("Enemy" + i);
+            NamedEventHandler.RegisterEvent(o, "OnObjectImpact", handler);
+            objects.Add(o);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in objects)
+        {
+            NamedEventHandler.ExecuteEvent(o, "OnObjectImpact");
+            NamedEventHandler.UnregisterEvent(o, "OnObjectImpact", handler);
+            NamedEventHandler.ExecuteEvent(o, "OnObjectImpact");
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(100, count);
+        return allocated;
+    }
+
+    [Fact]
     public void Animation_events_are_relayed_to_the_character()
     {
         var character = new GameObject("Runner");

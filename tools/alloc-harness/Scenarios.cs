@@ -38,6 +38,7 @@ internal static class Scenarios
         new("kit/six-runners-lapping", 0, () => With<Kit.AllocationScenarios>(t => t.SixRunnersLapping())),
         new("kit/surface-effect-shown-again", 0, () => With<Kit.WeaponAndPickupTests>(t => t.SpawningAFinishedEffectAgain())),
         new("kit/named-event-registered-again", 0, () => With<Kit.NamedEventHandlerTests>(t => t.RegisteringAgain())),
+        new("kit/named-event-listeners-leaving", 0, () => With<Kit.NamedEventHandlerTests>(t => t.ListenersLeaving())),
 
         new("brisko/bot-brain-ticks", 0, () => new Brisko.Bots.BotBrainTests().BrainTicksAfterARace()),
         new("brisko/tutorial-hint-showing", 0, () => With<Brisko.Tutorial.TutorialPanelTests>(t => t.ShowingHintFrames())),
