@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Shell.Players;
@@ -16,26 +15,20 @@ namespace Tolk.Brisko.Tests.Content;
 /// Damaged, oversized and wrongly shaped content files on a copy of the shipped content: each is
 /// one line naming file and field, never an exception; nothing to play stops the game with a
 /// message instead of a screen that waits for ever.
+/// The headless executable's exit on nothing to play: HeadlessNothingToPlayTests.
 /// </summary>
 public sealed class ContentFaultTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "brisko-faults-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentCopy _copy = new();
+    private readonly string _content;
 
-    public ContentFaultTests() => TestGame.CopyShippedContent(_content);
+    public ContentFaultTests() => _content = _copy.Folder;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _copy.Dispose();
 
-    private string PathOf(string relative) => Path.Combine(_content, relative);
+    private string PathOf(string relative) => _copy.PathOf(relative);
 
-    private (int code, string text) Validate()
-    {
-        var output = new StringWriter();
-        var code = ContentValidation.Run(_content, output);
-        return (code, output.ToString());
-    }
+    private (int code, string text) Validate() => _copy.Validate();
 
     private static string Level(string sections, string extra = "") =>
         $$"""{ "name": "Test", "items": ["hook"], "bots": [ { "skill": 0.5 } ], "sections": [ {{sections}} ]{{extra}} }""";
@@ -159,38 +152,6 @@ public sealed class ContentFaultTests : IDisposable
         Assert.All(output.Split('\n'), line => Assert.True(line.Length < 400, line[..Math.Min(line.Length, 400)]));
     }
 
-    public static TheoryData<string, Action<string>, string, string> NothingToPlay => new()
-    {
-        // what, how the content is broken, the file the message names, its reason
-        { "no catalogue", c => File.Delete(Path.Combine(c, ContentLibrary.CatalogueFile)), ContentLibrary.CatalogueFile, "the catalogue cannot be read" },
-        { "empty catalogue", c => File.WriteAllText(Path.Combine(c, ContentLibrary.CatalogueFile), """{ "levels": [] }"""), ContentLibrary.CatalogueFile, "the catalogue lists no usable level" },
-        { "catalogue not an object", c => File.WriteAllText(Path.Combine(c, ContentLibrary.CatalogueFile), "[]"), ContentLibrary.CatalogueFile, "the catalogue cannot be read" },
-        { "every level invalid", c => { foreach (var f in Directory.GetFiles(Path.Combine(c, "levels"), "level*.json").Concat(Directory.GetFiles(Path.Combine(c, "levels"), "boss*.json"))) File.WriteAllText(f, "{}"); }, ContentLibrary.CatalogueFile, "none of its 17 level(s) is valid" },
-        { "no rewards", c => File.WriteAllText(Path.Combine(c, ContentLibrary.RewardsFile), "garbage"), ContentLibrary.RewardsFile, "the coins of each place cannot be read" },
-    };
-
-    [Theory]
-    [MemberData(nameof(NothingToPlay))]
-    public void NothingToPlayNamesTheFileAndTheFixAndTheHeadlessGameExitsWithOne(string what, Action<string> breakContent, string file, string reason)
-    {
-        _ = what;
-        breakContent(_content);
-
-        var content = ContentLibrary.Load(_content);
-        var fault = Assert.IsType<NothingToPlayFault>(content.NothingToPlay);
-        Assert.Equal(file, fault.File);
-        Assert.Empty(content.Levels);
-        var lines = fault.Lines(_content);
-        Assert.Contains($"{Path.GetFullPath(Path.Combine(_content, file))}: {reason}", lines[1]);
-        Assert.StartsWith("Fix: ", lines[2]);
-        Assert.Equal(1, Validate().code);
-
-        var (code, error) = RunHeadless();
-        Assert.Equal(1, code);
-        foreach (var line in lines) Assert.Contains(line, error);
-        Assert.DoesNotContain("   at ", error);
-    }
-
     [Fact]
     public void TheErrorScreenShowsTheFaultAndAKeyQuits()
     {
@@ -272,19 +233,4 @@ public sealed class ContentFaultTests : IDisposable
         }
     }
 
-    /// <summary>The headless host as the executable runs it, on the broken copy: its exit code and what it printed.</summary>
-    private (int code, string error) RunHeadless()
-    {
-        var error = new StringWriter();
-        var code = 0;
-        Quietly(() =>
-        {
-            var settings = new BriskoSettings { DataFolder = Path.Combine(_content, "data-dir"), ContentFolder = _content, Autoplay = true, AdsEnabled = false, Seed = 1 };
-            var options = GameOptions.Parse(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", settings.DataFolder], out var problem)!;
-            Assert.Null(problem);
-            using var log = new GameLog(settings.DataFolder, error);
-            code = HeadlessRun.Run(options, settings, GameSettingsFile.Open(settings.DataFolder), log, out _);
-        });
-        return (code, error.ToString());
-    }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine;
@@ -81,30 +80,5 @@ public sealed class ReplayFileTests
             ReplayCheck.LevelIndexFor(read, Content, "a.replay.json");
         });
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
-    }
-
-    [Theory]
-    [InlineData("damaged", "{ \"format\": 1, ")]
-    [InlineData("missing", null)]
-    public void TheCommandLineExitsWithOneOnAFileItCannotPlay(string what, string? content)
-    {
-        var folder = ReplayGame.TempFolder();
-        try
-        {
-            var path = Path.Combine(folder, "x.replay.json");
-            if (content is not null) File.WriteAllText(path, content);
-            var errors = new StringWriter();
-            var before = Console.Error;
-            Console.SetError(errors);
-            int code;
-            try { code = Program.Main(["--headless", "--replay", path, "--data-dir", Path.Combine(folder, "data")]); }
-            finally { Console.SetError(before); }
-            Assert.True(code == 1, $"{what}: exit {code}");
-            Assert.Contains("brisko: cannot replay ", errors.ToString());
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 }
