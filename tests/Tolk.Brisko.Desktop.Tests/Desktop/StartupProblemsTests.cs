@@ -157,6 +157,23 @@ public sealed class StartupProblemsTests
     }
 
     [Fact]
+    public void WithItemsToggledTheControlsSayPressNotHoldAndFollowTheSetting()
+    {
+        using var game = new TestGame(TestGameOptions.OnDesktop with { LevelIndex = 1 });
+        GameSettings.Current.ToggleItems = true;
+        game.RunUntilLevelReady();
+        game.Host.Frames(2);
+        var line = game.Shell.Controls.ItemsLine;
+        Assert.StartsWith("Press", line);
+        Assert.DoesNotContain("hold", line, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("let go", line, StringComparison.OrdinalIgnoreCase);
+
+        GameSettings.Current.ToggleItems = false;
+        game.Host.Frames(2);
+        Assert.StartsWith("Hold", game.Shell.Controls.ItemsLine);
+    }
+
+    [Fact]
     public void TheControlsSitBelowTheProgressBarInsteadOfCoveringIt()
     {
         using var game = new TestGame(TestGameOptions.OnDesktop with { LevelIndex = 1 });

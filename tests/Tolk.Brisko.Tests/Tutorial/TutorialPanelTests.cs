@@ -266,6 +266,27 @@ public sealed class TutorialPanelTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(TutorialKinds))]
+    public void WithItemsToggledNoCardAsksToHoldOrLetGo(GameplayUiKind kind)
+    {
+        var cards = Cards(StartLevel(kind));
+        var holdTitle = cards.Cards[0].Title.Value;
+        GameSettings.Current.ToggleItems = true;
+        _world.Host.Frame();
+        Assert.StartsWith("Press 1 ", cards.Cards[0].Title.Value);
+        foreach (var card in cards.Cards)
+        {
+            var text = card.Title.Value + " / " + card.Subtitle.Value;
+            Assert.DoesNotContain("hold", text, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("let go", text, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("{", text);
+        }
+        GameSettings.Current.ToggleItems = false;
+        _world.Host.Frame();
+        Assert.Equal(holdTitle, cards.Cards[0].Title.Value);
+    }
+
+    [Theory]
     [InlineData(new[] { "hook" }, new[] { "Hook" }, 1)]
     [InlineData(new[] { "grass_cutter", "climbing_axe" }, new[] { "ClimbingAxe" }, 2)]
     [InlineData(new[] { "pistol", "wingsuit" }, new[] { "revolver", "pistol" }, 1)]

@@ -110,18 +110,20 @@ public sealed class ControlsHint : Component
         _watchedVersion = settings.Version;
         _watchedSettings = settings;
         var items = ServiceLocator.Resolve<ILevelItems>()?.ItemTypes;
+        var toggle = settings.ToggleItems;
         if (items is null || items.Count == 0)
         {
-            _items.Value = "Hold " + ItemKeysText(settings) + " (or press and hold an item button) to use that item; let go to put it away";
+            _items.Value = toggle
+                ? "Press " + ItemKeysText(settings) + " (or an item button) to take that item up; press it again to put it away"
+                : "Hold " + ItemKeysText(settings) + " (or press and hold an item button) to use that item; let go to put it away";
             return;
         }
-        var b = new StringBuilder("Hold to use, let go to put away:  ");
+        var b = new StringBuilder(toggle ? "Press to take up, press again to put away:  " : "Hold to use, let go to put away:  ");
         for (var i = 0; i < items.Count && i < GameSettings.ItemSlotCount; i++)
         {
             if (i > 0) b.Append("   ·   ");
             b.Append(ItemTitle(items[i].Name)).Append("  ").Append(GameInput.Label(InputMap.SlotAction(i)));
         }
-        b.Append(settings.ToggleItems ? "   (toggle: press again to put away)" : "");
         _items.Value = b.ToString();
     }
 

@@ -318,9 +318,10 @@ public sealed class TutorialHintCards : Component
                 badge.Value = KeyLabel(first);
                 badge.ShrinkToFit = true;
             }
-            card.Title.Value = string.Format(CultureInfo.InvariantCulture, card.Hint.Title, KeyLabel(first));
+            var toggle = _labelledWith.ToggleItems;
+            card.Title.Value = string.Format(CultureInfo.InvariantCulture, card.Hint.TitleFor(toggle), KeyLabel(first));
             card.Title.ShrinkToFit = true;
-            card.Subtitle.Value = card.Hint.Subtitle;
+            card.Subtitle.Value = card.Hint.SubtitleFor(toggle);
         }
     }
 }
