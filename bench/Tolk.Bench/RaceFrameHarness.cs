@@ -7,6 +7,7 @@ using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.Messaging;

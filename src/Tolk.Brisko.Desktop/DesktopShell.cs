@@ -2,6 +2,7 @@ using Tolk.Brisko.Services;
 using System.Diagnostics;
 using System.Globalization;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Input;

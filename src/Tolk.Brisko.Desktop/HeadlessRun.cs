@@ -1,5 +1,6 @@
 using R3;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Ui;
 using Tolk.Engine.Hosting;
 

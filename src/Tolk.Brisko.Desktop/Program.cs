@@ -1,4 +1,5 @@
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine.Prefs;
 
 namespace Tolk.Brisko.Desktop;

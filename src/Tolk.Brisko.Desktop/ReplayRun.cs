@@ -1,6 +1,7 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine;
 
 namespace Tolk.Brisko.Desktop;

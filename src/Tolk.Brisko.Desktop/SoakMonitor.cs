@@ -2,6 +2,7 @@ using System.Globalization;
 using R3;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine;
 
 namespace Tolk.Brisko.Desktop;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tolk.Brisko.Services;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;

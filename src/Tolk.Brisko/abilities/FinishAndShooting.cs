@@ -1,5 +1,5 @@
 using R3;
-using Tolk.Brisko.Characters;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;

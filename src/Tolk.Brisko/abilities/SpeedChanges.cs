@@ -1,4 +1,4 @@
-using Tolk.Brisko.Characters;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Kit;
 using Tolk.Kit.Abilities;
 using Tolk.Kit.Items;

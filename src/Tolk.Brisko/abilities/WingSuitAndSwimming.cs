@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tolk.Brisko.Characters;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Engine;
 using Tolk.Kit;
 using Tolk.Kit.Abilities;

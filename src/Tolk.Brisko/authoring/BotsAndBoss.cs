@@ -1,6 +1,6 @@
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Levels;
 using Tolk.Engine;
 using Tolk.Kit.Abilities;
 

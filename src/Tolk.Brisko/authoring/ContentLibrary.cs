@@ -1,5 +1,6 @@
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Players;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;

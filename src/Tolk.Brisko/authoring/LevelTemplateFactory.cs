@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Levels;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Rendering;

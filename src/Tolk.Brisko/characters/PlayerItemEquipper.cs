@@ -1,5 +1,6 @@
 using R3;
 using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Brisko.Messages;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;

@@ -1,6 +1,7 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Content;

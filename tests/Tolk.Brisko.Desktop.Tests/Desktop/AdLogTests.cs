@@ -1,4 +1,4 @@
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;

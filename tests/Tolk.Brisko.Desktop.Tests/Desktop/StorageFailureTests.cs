@@ -1,5 +1,6 @@
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;

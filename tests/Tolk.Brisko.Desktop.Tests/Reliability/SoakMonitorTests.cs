@@ -1,6 +1,7 @@
 using R3;
 using Tolk.Brisko.Desktop;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Xunit;

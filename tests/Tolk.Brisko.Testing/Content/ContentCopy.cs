@@ -1,4 +1,4 @@
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Game;
 
 namespace Tolk.Brisko.Tests.Content;

@@ -4,6 +4,7 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Replays;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Ui;
 using Tolk.Brisko.Utils;
 using Tolk.Engine;

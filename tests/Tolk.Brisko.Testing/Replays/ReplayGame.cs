@@ -1,5 +1,5 @@
 using Tolk.Brisko.Replays;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Game;
 
 namespace Tolk.Brisko.Tests.Replays;

@@ -3,6 +3,7 @@ using R3;
 using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Tests.Race;

@@ -61,6 +61,18 @@ public sealed class FolderLayerTests
         Assert.True(missing.Count == 0, "Folders missing from the table in docs/architecture.md: " + string.Join(", ", missing));
     }
 
+    [Fact]
+    public void TheDocumentNamesSourceFilesThatExist()
+    {
+        var repository = RepositoryRoot();
+        var text = File.ReadAllText(Path.Combine(repository, "docs", "architecture.md"));
+        var missing = Regex.Matches(text, @"`(src/[^`\s]+)`").Select(m => m.Groups[1].Value).Distinct()
+            // A placeholder names a file to add: its folder must exist.
+            .Where(p => p.Contains('<') ? !Directory.Exists(Path.Combine(repository, p[..p.LastIndexOf('/')])) : !File.Exists(Path.Combine(repository, p)))
+            .ToList();
+        Assert.True(missing.Count == 0, "docs/architecture.md names files that are not there: " + string.Join(", ", missing));
+    }
+
     private static string RepositoryRoot([CallerFilePath] string here = "")
     {
         for (var dir = Path.GetDirectoryName(here); dir is not null; dir = Path.GetDirectoryName(dir))

@@ -1,4 +1,5 @@
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;
 using Tolk.Engine.UI;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolk.Brisko.Abilities;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Tests.Abilities;
 using Tolk.Engine.Animation;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Tolk.Brisko.Authoring;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;
 using Xunit;

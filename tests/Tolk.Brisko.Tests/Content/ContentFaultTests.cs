@@ -2,6 +2,8 @@ using System.Text.Json.Nodes;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Players;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Engine;
 using Tolk.Engine.Input;

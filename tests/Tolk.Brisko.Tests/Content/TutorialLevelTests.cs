@@ -2,6 +2,7 @@ using R3;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Levels;
 using Tolk.Brisko.Tests.Bots;
 using Tolk.Brisko.Tests.Game;
 using Tolk.Brisko.Ui;

@@ -1,4 +1,4 @@
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Game;

@@ -44,7 +44,7 @@ public sealed class ProcessWideStateTests
             typeof(Tolk.Engine.Runtime).Assembly, typeof(Tolk.Engine.Raylib.RaylibWindow).Assembly,
             typeof(Tolk.Kit.NamedEventHandler).Assembly, typeof(Tolk.BehaviorTrees.BehaviorTree).Assembly,
             typeof(Tolk.Sdk.Analytics.AnalyticsClient).Assembly, typeof(Tolk.Utils.GlobalRandom).Assembly,
-            typeof(Tolk.Brisko.Shell.BriskoGame).Assembly, typeof(Tolk.Brisko.Desktop.DesktopShell).Assembly,
+            typeof(Tolk.Brisko.Shell.Startup.BriskoGame).Assembly, typeof(Tolk.Brisko.Desktop.DesktopShell).Assembly,
         };
         var found = new List<string>();
         foreach (var assembly in assemblies)

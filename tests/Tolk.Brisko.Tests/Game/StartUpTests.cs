@@ -5,6 +5,7 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Services;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine;
 using Tolk.Engine.Audio;
 using Tolk.Engine.Input;

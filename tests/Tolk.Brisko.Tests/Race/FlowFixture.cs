@@ -2,7 +2,7 @@ using System.Numerics;
 using R3;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Tests.Shell;
 using Tolk.Engine;

@@ -1,5 +1,5 @@
 using R3;
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Race;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using R3;
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Tolk.Brisko.Shell;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Replays;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Engine;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using R3;
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Sdk.Ads;

@@ -1,5 +1,5 @@
-using Tolk.Brisko.Services;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Services.Ads;
+using Tolk.Brisko.Shell.Startup;
 using Xunit;
 
 namespace Tolk.Brisko.Tests.Services;

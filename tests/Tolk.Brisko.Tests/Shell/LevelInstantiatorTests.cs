@@ -2,6 +2,7 @@ using R3;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Tests.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Hosting;

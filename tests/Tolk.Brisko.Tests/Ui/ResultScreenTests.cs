@@ -1,6 +1,7 @@
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Messages;
 using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Startup;
 using Tolk.Brisko.Ui;
 using Tolk.Brisko.Utils;
 using Tolk.Engine;

@@ -98,6 +98,23 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void A_step_walks_a_pair_table_sized_for_the_pairs_it_holds()
+    {
+        // The table is shrunk through the physics library's private members; should a new version of
+        // the library move them, the shrink stops silently and every step walks 16,384 slots again.
+        using var world = new PhysicsWorld();
+        PhysicsScene.AddFloor(world);
+        world.CreateBody(BodyKind.Dynamic, ColliderShape.Sphere(0.5f), new Vector3(0f, 3f, 0f), Quaternion.Identity, 0, false, null);
+        PhysicsScene.Run(world, 10);
+
+        var library = (Jitter2.World)typeof(PhysicsWorld)
+            .GetField("_world", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(world)!;
+        (int slots, _) = library.DynamicTree.HashSetInfo;
+        Assert.InRange(slots, 1, 2048);
+    }
+
+    [Fact]
     public void Teleport_moves_the_body_and_its_collider_at_once()
     {
         using var world = new PhysicsWorld();

@@ -1,5 +1,6 @@
 using Tolk.BehaviorTrees;
 using Tolk.Brisko.Abilities;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Brisko.Gameplay;
 using Tolk.Engine;
 using Tolk.Kit;

@@ -1,4 +1,5 @@
 using Tolk.BehaviorTrees;
+using Tolk.Brisko.Characters.Queries;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Animation;

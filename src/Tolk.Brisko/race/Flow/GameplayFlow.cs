@@ -1,6 +1,6 @@
 using R3;
 using Tolk.Brisko.Messages;
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;

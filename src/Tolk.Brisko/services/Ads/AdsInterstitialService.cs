@@ -2,7 +2,7 @@ using Tolk.Brisko.Shell;
 using Tolk.Engine;
 using Tolk.Sdk.Ads;
 
-namespace Tolk.Brisko.Services;
+namespace Tolk.Brisko.Services.Ads;
 
 /// <summary>
 /// Keeps one interstitial loaded for the game's ad unit, retrying failed loads with an exponential

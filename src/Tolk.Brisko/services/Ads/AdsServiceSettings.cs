@@ -1,6 +1,6 @@
 using Tolk.Sdk.Ads;
 
-namespace Tolk.Brisko.Services;
+namespace Tolk.Brisko.Services.Ads;
 
 /// <summary>
 /// Deployment settings of the interstitial ads: the mediation SDK key, the interstitial ad unit and

@@ -1,4 +1,4 @@
-namespace Tolk.Brisko.Services;
+namespace Tolk.Brisko.Services.Ads;
 
 /// <summary>Full-screen ads between levels.</summary>
 public interface IInterstitialService

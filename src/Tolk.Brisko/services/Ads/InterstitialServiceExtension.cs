@@ -1,6 +1,6 @@
 using R3;
 
-namespace Tolk.Brisko.Services;
+namespace Tolk.Brisko.Services.Ads;
 
 public static class InterstitialServiceExtension
 {

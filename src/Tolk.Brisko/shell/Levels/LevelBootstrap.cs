@@ -4,7 +4,7 @@ using Tolk.Engine;
 using Tolk.Engine.Messaging;
 using Tolk.Kit.Items;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Levels;
 
 /// <summary>
 /// On a level's root: registers the level's services while the level is being instantiated, and runs

@@ -1,6 +1,6 @@
 using Tolk.Brisko.Gameplay;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Players;
 
 /// <summary>A racer's display name for one level; never changes once made.</summary>
 public sealed record Player : IPlayer

@@ -2,7 +2,7 @@ using Tolk.Brisko.Gameplay;
 using Tolk.Utils;
 using Tolk.Utils.Csv;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Players;
 
 /// <summary>
 /// Names the racers of one gameplay scene: the player is "YOU", everyone else gets a nickname drawn

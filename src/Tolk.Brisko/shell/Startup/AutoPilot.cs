@@ -4,7 +4,7 @@ using Tolk.Engine.Input;
 using Tolk.Brisko.Utils;
 using Tolk.Engine.UI;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>
 /// The built-in pilot of autoplay runs: it plays through the same input a person uses, tapping what

@@ -1,6 +1,6 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Characters;
-using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Assets;
@@ -11,7 +11,7 @@ using Tolk.Sdk.Ads;
 using Tolk.Engine.UI;
 using Tolk.Utils.Ui;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>What the host tells the game at start-up.</summary>
 public sealed class BriskoSettings

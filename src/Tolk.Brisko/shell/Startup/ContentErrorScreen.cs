@@ -4,7 +4,7 @@ using Tolk.Engine.Input;
 using Tolk.Engine.UI;
 using EngineInput = Tolk.Engine.Input.Input;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>
 /// The only scene when the content leaves nothing to play: what is wrong, in which file, how to

@@ -1,7 +1,7 @@
 using Tolk.Brisko.Authoring;
 using Tolk.Engine;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>Checks every shipped level and data file and prints each problem with its file and field.</summary>
 public static class ContentValidation

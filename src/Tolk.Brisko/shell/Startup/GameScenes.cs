@@ -8,7 +8,7 @@ using Tolk.Engine.Cameras;
 using Tolk.Engine.Rendering;
 using Tolk.Engine.UI;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>Builders of the game's scenes: the loading scene and the gameplay scene's fixed content.</summary>
 public static class GameScenes

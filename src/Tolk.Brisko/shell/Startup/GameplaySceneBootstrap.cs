@@ -1,10 +1,11 @@
 using Tolk.Brisko.Characters;
 using Tolk.Brisko.Gameplay;
 using Tolk.Brisko.Services;
+using Tolk.Brisko.Shell.Players;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>
 /// Makes sure the run's services exist, then registers this gameplay scene's own services.

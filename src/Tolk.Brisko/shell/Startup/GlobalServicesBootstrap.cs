@@ -1,4 +1,5 @@
 using Tolk.Brisko.Services;
+using Tolk.Brisko.Services.Ads;
 using Tolk.Brisko.Ui;
 using Tolk.Engine;
 using Tolk.Engine.Prefs;
@@ -8,7 +9,7 @@ using Tolk.Sdk.Attribution;
 using Tolk.Sdk.Social;
 using Tolk.Utils;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>
 /// Creates the services that live for the whole run, once per runtime, the first time a gameplay

@@ -4,7 +4,7 @@ using Tolk.Brisko.Messages;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>Instantiates the level of the saved index, unless the scene already holds one.</summary>
 public sealed class LevelInstantiator : Component

@@ -3,7 +3,7 @@ using Tolk.Brisko.Messages;
 using Tolk.Engine;
 using Tolk.Engine.Messaging;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>The first scene: waits a second, loads the gameplay scene and leaves once a level exists.</summary>
 public sealed class LoadingSceneBootstrap : Component

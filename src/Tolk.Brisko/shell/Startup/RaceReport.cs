@@ -7,7 +7,7 @@ using Tolk.Engine;
 using Tolk.Engine.Messaging;
 using Tolk.Kit;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>
 /// Writes one JSON line per completed level (places and finish times of every runner) and ends an

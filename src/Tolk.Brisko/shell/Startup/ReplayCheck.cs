@@ -2,7 +2,7 @@ using Tolk.Brisko.Authoring;
 using Tolk.Brisko.Replays;
 using Tolk.Engine.Prefs;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>Whether a replay can be played on this game's content, and at which level index.</summary>
 public static class ReplayCheck

@@ -3,7 +3,7 @@ using Tolk.Engine;
 using Tolk.Engine.Physics;
 using Tolk.Engine.Rendering;
 
-namespace Tolk.Brisko.Shell;
+namespace Tolk.Brisko.Shell.Startup;
 
 /// <summary>A strip of ground and a few runners jogging forward with a camera behind them.</summary>
 public static class SkeletonScene

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tolk.Brisko.Gameplay;
-using Tolk.Brisko.Shell;
+using Tolk.Brisko.Shell.Players;
 using Tolk.Brisko.Tests.Race;
 using Tolk.Engine;
 using Tolk.Utils;

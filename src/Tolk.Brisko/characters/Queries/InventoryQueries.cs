@@ -1,6 +1,6 @@
 using Tolk.Kit.Items;
 
-namespace Tolk.Brisko.Characters;
+namespace Tolk.Brisko.Characters.Queries;
 
 /// <summary>What a character holds. Item types match by numeric ID, so two assets of one ID count as the same item.</summary>
 public static class InventoryBaseExtension
