@@ -43,8 +43,9 @@ public static class WindowRun
         GameAudio.Install(runtime, audio);
         game = BriskoGame.Install(runtime, settings, assisted);
         var failure = game.StartFailure;
+        DesktopShell? shell = null;
         if (failure is not null) HeadlessRun.StartFailed(failure, log);
-        else DesktopShell.Install(new DesktopShellOptions
+        else shell = DesktopShell.Install(new DesktopShellOptions
         {
             DataFolder = settings.DataFolder,
             Window = new RaylibDesktopWindow(window),
@@ -69,8 +70,10 @@ public static class WindowRun
         if (fixedFrames) window.SetTargetFps(60);
         var last = 0.0;
         var shotPending = options.ScreenshotFile is not null;
-        while (!backend.WindowShouldClose && !runtime.QuitRequested)
+        while (!runtime.QuitRequested)
         {
+            // The close request lasts one frame: ignored, the window stays, so a race under way can ask first.
+            if (backend.WindowShouldClose && (shell is null || shell.Pause.CloseRequested())) break;
             var now = clock.Elapsed.TotalSeconds;
             var dt = fixedFrames ? 1f / 60f : (float)(now - last);
             last = now;

@@ -164,16 +164,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         // raylib zero-fills a short write, so always hand over exactly one sub-buffer.
         while (RL.IsAudioStreamProcessed(_stream))
         {
-            for (int i = 0; i < StreamFrames; i++)
-            {
-                _chunk[i] = _music[_musicCursor];
-                _musicCursor = (_musicCursor + 1) % _music.Length;
-            }
-
+            FillFromLoop(_music, ref _musicCursor, _chunk);
             fixed (float* p = _chunk)
             {
                 RL.UpdateAudioStream(_stream, p, StreamFrames);
             }
+        }
+    }
+
+    /// <summary>The loop's next samples from <paramref name="cursor"/> on, wrapping to its start without a gap.</summary>
+    internal static void FillFromLoop(float[] loop, ref int cursor, Span<float> chunk)
+    {
+        for (int i = 0; i < chunk.Length; i++)
+        {
+            chunk[i] = loop[cursor];
+            cursor = (cursor + 1) % loop.Length;
         }
     }
 

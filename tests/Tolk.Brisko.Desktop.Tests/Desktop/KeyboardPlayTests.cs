@@ -81,6 +81,30 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void TheWindowsCloseButtonAsksFirstDuringARaceAndASecondCloseLeaves()
+    {
+        using var game = new TestGame(TestGameOptions.OnDesktop);
+        game.RunUntilLevelReady();
+        game.Host.RunUntil(StartPanelShown, 10f);
+        Assert.True(game.Pause.CloseRequested(), "before the race starts nothing is lost: the window closes at once");
+        Assert.False(game.Pause.IsOpen);
+
+        game.Host.Seconds(ConfirmPress.SettleSeconds);
+        game.Tap(Key.Space);
+        game.Host.Seconds(2f);
+        Assert.False(game.Pause.CloseRequested());
+        Assert.Equal(PausePage.ConfirmQuit, game.Pause.Page);
+        Assert.True(game.Pause.HoldsPause);
+        game.Tap(Key.Escape);
+        game.Tap(Key.Escape);
+        Assert.False(game.Pause.IsOpen);
+
+        Assert.False(game.Pause.CloseRequested());
+        Assert.True(game.Pause.CloseRequested(), "a second close while the question is up leaves");
+        Assert.Equal(0, game.Quits);
+    }
+
+    [Fact]
     public void F11AndAltEnterToggleFullscreenAndAltEnterStartsNothing()
     {
         using var game = new TestGame(TestGameOptions.OnDesktop);

@@ -158,6 +158,19 @@ public sealed class PauseMenu : Component
         QuitAction();
     }
 
+    /// <summary>
+    /// The window's close button. While a level runs it asks "Quit the race?" first, as Quit does;
+    /// true when the window may close now: nothing is running, the question is already up (a second
+    /// close), or nothing can be paused yet.
+    /// </summary>
+    public bool CloseRequested()
+    {
+        if (Page == PausePage.ConfirmQuit || !LevelRunning()) return true;
+        if (!Open()) return true;
+        SetPage(PausePage.ConfirmQuit);
+        return false;
+    }
+
     private void BuildConfirmPanel(Transform root)
     {
         var rect = Rect("ConfirmQuitPanel", root, Center, Vector2.Zero, new Vector2(900, 560));
