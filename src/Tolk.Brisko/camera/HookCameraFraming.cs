@@ -37,7 +37,8 @@ public sealed class HookCameraFraming : Component
     private float _raceFieldOfView;
     private CharacterLocomotion? _player;
     private Hook? _hook;
-    private readonly List<HookTrigger> _triggers = new();
+    // Room for a long course's hook zones: gathering them with the player makes no garbage.
+    private readonly List<HookTrigger> _triggers = new(64);
     private float _weight;
     private float _velocity;
 

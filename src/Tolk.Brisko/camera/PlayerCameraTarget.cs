@@ -23,7 +23,8 @@ public sealed class PlayerCameraTarget : Component
     /// <summary>Seconds the picture takes to clear after it.</summary>
     public const float RespawnFadeInSeconds = 0.35f;
 
-    private readonly List<PitCatch> _pits = new();
+    // Room for a long course's pits: gathering them with the player makes no garbage.
+    private readonly List<PitCatch> _pits = new(64);
     private VirtualCamera _camera = null!;
     private Transform _target = null!;
     private CharacterLocomotion? _player;
