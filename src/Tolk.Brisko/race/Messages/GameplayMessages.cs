@@ -93,7 +93,7 @@ public sealed class ResultCompleteRequested;
 
 public sealed class ResultScreenShowedMessage;
 
-public sealed class TutorialStepRequestedMessage(int stepIndex)
+public readonly struct TutorialStepRequestedMessage(int stepIndex)
 {
     public int StepIndex { get; } = stepIndex;
 }
