@@ -103,7 +103,7 @@ public sealed class AutoPilot : Component
         return Time.UnscaledTimeSinceStart - _featureShown >= FeatureWatchSeconds;
     }
 
-    private readonly List<Tolk.Kit.CharacterLocomotion> _runners = new();
+    private readonly List<Tolk.Kit.CharacterLocomotion> _runners = new(Authoring.LevelValidation.MaxRunners);
 
     private bool AllRunnersFinished()
     {
