@@ -329,6 +329,7 @@ public sealed class DesktopShell : Component
         if (s.ShowAds != _applied.ShowAds) ApplyAdsSetting();
         GameAudio.MasterVolume = s.MasterVolume;
         GameAudio.EffectsVolume = s.EffectsVolume;
+        GameAudio.MusicVolume = s.MusicVolume;
         _applied.CopyFrom(s);
     }
 
@@ -353,6 +354,7 @@ public sealed class DesktopShell : Component
         w.SetMasterVolume(s.MasterVolume);
         GameAudio.MasterVolume = s.MasterVolume;
         GameAudio.EffectsVolume = s.EffectsVolume;
+        GameAudio.MusicVolume = s.MusicVolume;
         _applied.CopyFrom(s);
         _watched = null;
     }

@@ -60,6 +60,9 @@ public sealed class SettingsScreenTests
         game.Click(settings.Control("MasterVolume-"));
         game.Click(settings.Control("MasterVolume-"));
         game.Click(settings.Control("EffectsVolume-"));
+        game.Click(settings.Control("MusicVolume-"));
+        game.Click(settings.Control("MusicVolume-"));
+        game.Click(settings.Control("MusicVolume-"));
 
         Assert.Equal((1366, 768), (game.Window.Width, game.Window.Height));
         Assert.Equal(120, game.Window.FrameRateCap);
@@ -69,6 +72,8 @@ public sealed class SettingsScreenTests
         Assert.Equal(1366, saved.GetProperty("windowWidth").GetInt32());
         Assert.Equal(120, saved.GetProperty("frameRateCap").GetInt32());
         Assert.Equal(0.8, saved.GetProperty("masterVolume").GetDouble(), 3);
+        Assert.Equal(0.7, saved.GetProperty("musicVolume").GetDouble(), 3);
+        Assert.Equal(0.7f, Tolk.Brisko.Services.GameAudio.MusicVolume);
     }
 
     [Fact]
@@ -232,9 +237,21 @@ public sealed class SettingsReachTheGameTests
         game.RunUntilLevelReady();
         GameSettings.Current.EffectsVolume = 0.5f;
         GameSettings.Current.MasterVolume = 0.25f;
+        GameSettings.Current.MusicVolume = 0.3f;
         game.Host.Frames(2);
         Assert.Equal(0.5f, Tolk.Brisko.Services.GameAudio.EffectsVolume);
         Assert.Equal(0.25f, Tolk.Brisko.Services.GameAudio.MasterVolume);
+        Assert.Equal(0.3f, Tolk.Brisko.Services.GameAudio.MusicVolume);
+        Assert.Equal(0.3f, game.Host.Runtime.GetSystem<Tolk.Engine.Audio.SoundSystem>()!.MusicVolume);
+    }
+
+    [Fact]
+    public void ASavedMusicVolumeReachesTheSoundSystemAtStart()
+    {
+        using var game = new TestGame(TestGameOptions.OnDesktop with { Prepare = dir => File.WriteAllText(Path.Combine(dir, GameSettingsFile.FileName), "{\"musicVolume\": 0.4}") });
+        game.RunUntilLevelReady();
+        Assert.Equal(0.4f, Tolk.Brisko.Services.GameAudio.MusicVolume);
+        Assert.Equal(0.4f, game.Host.Runtime.GetSystem<Tolk.Engine.Audio.SoundSystem>()!.MusicVolume);
     }
 
     private sealed class RecordingAudio : Tolk.Engine.Audio.IAudioBackend

@@ -38,6 +38,7 @@ public sealed class GameSettings
     private int _frameRateCap = 60;
     private float _masterVolume = 1f;
     private float _effectsVolume = 1f;
+    private float _musicVolume = 1f;
     private bool _pauseOnFocusLoss = true;
     private bool _cameraShake = true;
     private bool _ghost = true;
@@ -110,6 +111,13 @@ public sealed class GameSettings
     {
         get => _effectsVolume;
         set => Set(ref _effectsVolume, ClampVolume(value));
+    }
+
+    /// <summary>Volume of the music loop, on top of <see cref="MasterVolume"/>.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => Set(ref _musicVolume, ClampVolume(value));
     }
 
     public bool PauseOnFocusLoss
@@ -206,6 +214,7 @@ public sealed class GameSettings
         _frameRateCap = other._frameRateCap;
         _masterVolume = other._masterVolume;
         _effectsVolume = other._effectsVolume;
+        _musicVolume = other._musicVolume;
         _pauseOnFocusLoss = other._pauseOnFocusLoss;
         _cameraShake = other._cameraShake;
         _ghost = other._ghost;
@@ -230,7 +239,7 @@ public sealed class GameSettings
     public bool SameValues(GameSettings other) =>
         _windowWidth == other._windowWidth && _windowHeight == other._windowHeight
         && _fullscreen == other._fullscreen && _vsync == other._vsync && _frameRateCap == other._frameRateCap
-        && _masterVolume == other._masterVolume && _effectsVolume == other._effectsVolume
+        && _masterVolume == other._masterVolume && _effectsVolume == other._effectsVolume && _musicVolume == other._musicVolume
         && _pauseOnFocusLoss == other._pauseOnFocusLoss && _cameraShake == other._cameraShake
         && _ghost == other._ghost
         && _toggleItems == other._toggleItems && _showAds == other._showAds && _input.SameValues(other._input);

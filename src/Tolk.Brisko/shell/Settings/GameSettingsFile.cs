@@ -126,6 +126,7 @@ public sealed class GameSettingsFile
         json.WriteNumber("frameRateCap", s.FrameRateCap);
         json.WriteNumber("masterVolume", s.MasterVolume);
         json.WriteNumber("effectsVolume", s.EffectsVolume);
+        json.WriteNumber("musicVolume", s.MusicVolume);
         json.WriteStartArray("itemSlotKeys");
         foreach (var k in s.ItemSlotKeys) json.WriteStringValue(k.ToString());
         json.WriteEndArray();
@@ -190,6 +191,7 @@ public sealed class GameSettingsFile
                     "frameRateCap" => ReadInt(p, out var cap) ?? Do(() => into.FrameRateCap = cap),
                     "masterVolume" => ReadFloat(p, v => into.MasterVolume = v),
                     "effectsVolume" => ReadFloat(p, v => into.EffectsVolume = v),
+                    "musicVolume" => ReadFloat(p, v => into.MusicVolume = v),
                     "pauseOnFocusLoss" => ReadBool(p, v => into.PauseOnFocusLoss = v),
                     "cameraShake" => ReadBool(p, v => into.CameraShake = v),
                     "ghost" => ReadBool(p, v => into.Ghost = v),

@@ -21,7 +21,7 @@ namespace Tolk.Brisko.Ui;
 public sealed class SettingsScreen : Component
 {
     public const float Width = 1240f;
-    public const float Height = 1218f;
+    public const float Height = 1286f;
     private const float RowHeight = 60f;
     private const float RowPitch = 68f;
     // Centre of the first row, down from the panel's top edge.
@@ -87,6 +87,7 @@ public sealed class SettingsScreen : Component
         Stepper(panel, row++, "Frame-rate cap", "FrameRateCap", FrameRateText, StepFrameRate);
         Stepper(panel, row++, "Master volume", "MasterVolume", static s => Percent(s.MasterVolume), static (s, d) => s.MasterVolume += d * 0.1f);
         Stepper(panel, row++, "Effects volume", "EffectsVolume", static s => Percent(s.EffectsVolume), static (s, d) => s.EffectsVolume += d * 0.1f);
+        Stepper(panel, row++, "Music volume", "MusicVolume", static s => Percent(s.MusicVolume), static (s, d) => s.MusicVolume += d * 0.1f);
         Toggle(panel, row++, "Pause when the window loses focus", "PauseOnFocusLoss", static s => s.PauseOnFocusLoss, static (s, v) => s.PauseOnFocusLoss = v);
         Toggle(panel, row++, "Camera shake", "CameraShake", static s => s.CameraShake, static (s, v) => s.CameraShake = v);
         Toggle(panel, row++, "Ghost of your best run", "Ghost", static s => s.Ghost, static (s, v) => s.Ghost = v);
