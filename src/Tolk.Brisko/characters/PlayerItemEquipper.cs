@@ -50,7 +50,9 @@ public sealed class PlayerItemEquipper : Component
     protected override void Start()
     {
         var locomotion = _locomotion ?? throw new InvalidOperationException("The item equipper has no locomotion.");
-        var tracking = _shootableWeaponsUseTracking = new Dictionary<ShootableWeaponWithFireEvent, bool>();
+        // Sized for every weapon, and one wait made: the first press and release of a level allocate nothing.
+        var tracking = _shootableWeaponsUseTracking = new Dictionary<ShootableWeaponWithFireEvent, bool>(_shootableWeapons.Length);
+        if (_waits.Count == 0) _waits.Add(new UnequipWait(this));
 
         _canShootingBeActivated = Observable.EveryUpdate()
             .Select(locomotion, static (_, l) => ComputeCanShootingBeActivated(l))
